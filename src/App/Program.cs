@@ -1,0 +1,2 @@
+Console.Error.WriteLine("Tinkertable: the window is not wired yet");
+return 1;

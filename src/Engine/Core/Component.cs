@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>One behaviour on a scene object. Override only the hooks you need: the loop calls only those.</summary>
+public abstract class Component
+{
+    bool _enabled = true;
+    internal SceneObject? _owner;
+    internal bool created, started, destroyed, enabledCalled, startQueued;
+    internal readonly HookSlots slots = new();
+    internal List<Sequence>? sequences;
+
+    public SceneObject sceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public Transform transform => sceneObject.transform;
+    public string name => sceneObject.name;
+
+    /// <summary>Whether the component ticks. Disabling calls OnDisable; sequences keep their place.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_owner != null) World.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && _owner != null && _owner.activeInHierarchy && !destroyed;
+
+    internal bool IsDestroyed => destroyed;
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnPhysicsTick() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnFocusChanged(bool hasFocus) { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallDisable() => OnDisable();
+    internal void CallStart() => OnStart();
+    internal void CallPhysicsTick() => OnPhysicsTick();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallFocus(bool focus) => OnFocusChanged(focus);
+    internal void CallDestroy() => OnDestroy();
+
+    public T? GetComponent<T>() where T : class => _owner?.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => sceneObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponents<T>() where T : class => sceneObject.GetComponents<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
+
+    /// <summary>Starts a sequence on this component; its first step runs now.</summary>
+    public Sequence StartSequence(IEnumerator routine)
+    {
+        if (!isActiveAndEnabled && !(_owner?.activeInHierarchy ?? false))
+            throw new InvalidOperationException($"sequence can't start: '{_owner?.path ?? GetType().Name}' is inactive");
+        var s = new Sequence(this, routine);
+        (sequences ??= new List<Sequence>()).Add(s);
+        World.sequences.Start(s);
+        return s;
+    }
+
+    public void StopSequence(Sequence? sequence)
+    {
+        if (sequence == null || sequence.owner != this) return;
+        sequence.Stop();
+    }
+
+    public void StopAllSequences()
+    {
+        if (sequences == null) return;
+        for (int i = sequences.Count - 1; i >= 0; i--) sequences[i].Stop();
+        sequences.Clear();
+    }
+
+    /// <summary>Marks an object or component for removal at the end of the frame.</summary>
+    public static void Destroy(SceneObject? obj) { if (obj != null) World.QueueDestroy(obj); }
+    public static void Destroy(Component? c) { if (c != null) World.QueueDestroy(c); }
+    public static void DestroyAfter(SceneObject obj, float seconds) => World.QueueDestroy(obj, seconds);
+
+    public override string ToString() => _owner == null ? GetType().Name : $"{_owner.path} ({GetType().Name})";
+}
+
+/// <summary>Which loop lists a component sits in.</summary>
+internal sealed class HookSlots
+{
+    public bool physics, frame, late, focus;
+}
+
+/// <summary>Per component type: which hooks it overrides, so the loop skips the empty ones.</summary>
+internal static class HookInfo
+{
+    [Flags]
+    public enum Hooks { None = 0, Physics = 1, Frame = 2, Late = 4, Focus = 8 }
+
+    static readonly Dictionary<Type, Hooks> cache = new();
+
+    public static Hooks Of(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var h)) return h;
+            h = Hooks.None;
+            if (Overrides(t, "OnPhysicsTick")) h |= Hooks.Physics;
+            if (Overrides(t, "OnFrame")) h |= Hooks.Frame;
+            if (Overrides(t, "OnLateFrame")) h |= Hooks.Late;
+            if (Overrides(t, "OnFocusChanged")) h |= Hooks.Focus;
+            cache[t] = h;
+            return h;
+        }
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}
+
+public static class ExistsExtensions
+{
+    /// <summary>False for null and for destroyed objects and components.</summary>
+    public static bool Exists(this Component? c) => c != null && !c.destroyed && c._owner != null;
+    public static bool Exists(this SceneObject? o) => o != null && !o.destroyed;
+    public static bool Exists(this Transform? t) => t != null && !t.sceneObject.destroyed;
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Development mode: debug keys, debug drawing and the choice of the first vignette act only here.</summary>
+public static class DevMode
+{
+    public static bool enabled { get; set; }
+
+    /// <summary>Vignette to start with, chosen on the command line in development mode; -1 for none.</summary>
+    public static int startVignette { get; set; } = -1;
+}

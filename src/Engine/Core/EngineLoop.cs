@@ -1,0 +1,104 @@
+namespace Engine;
+
+/// <summary>
+/// One frame in a fixed order: input → starts → physics ticks → frame ticks → tweens → sequences →
+/// late ticks → drawing → end-of-frame waits, destroys, scene loads.
+/// </summary>
+public static class EngineLoop
+{
+    static double accumulator;
+
+    /// <summary>Engine systems that step after the components' physics ticks (the rigid-body world, contact reports).</summary>
+    public static readonly List<Action> physicsSystems = new();
+
+    /// <summary>Systems that run after the frame ticks, before sequences (tweens, audio parameters).</summary>
+    public static readonly List<Action> frameSystems = new();
+
+    /// <summary>Systems that run after the late ticks (drawing).</summary>
+    public static readonly List<Action> drawSystems = new();
+
+    /// <summary>Input is polled from here at the start of each frame.</summary>
+    public static IInputSource? inputSource;
+
+    /// <summary>Physics ticks run in the last frame; for tests and the hitch cap.</summary>
+    public static int lastPhysicsTicks { get; private set; }
+
+    public static int maxPhysicsTicksPerFrame => (int)MathF.Ceiling(Time.maximumDeltaTime / Time.fixedDeltaTime + 0.001f);
+
+    /// <summary>Advances the game by one frame of the given real duration.</summary>
+    public static void Frame(float realDeltaSeconds)
+    {
+        if (!(realDeltaSeconds >= 0f)) realDeltaSeconds = 0f;
+        float unscaled = MathF.Min(realDeltaSeconds, Time.maximumDeltaTime);
+        Time._unscaledDeltaTime = unscaled;
+        Time._deltaTime = unscaled * Time.timeScale;
+        Time._unscaledTime += unscaled;
+        Time._time += Time._deltaTime;
+        Time.frameCount++;
+
+        Input.BeginFrame();
+        if (inputSource != null)
+        {
+            try { inputSource.Poll(Input.state); }
+            catch (Exception ex) { Log.Exception(ex, "input"); }
+        }
+
+        World.RunStarts();
+
+        accumulator += Time._deltaTime;
+        int ticks = 0;
+        while (accumulator >= Time.fixedDeltaTime - 1e-7 && ticks < maxPhysicsTicksPerFrame)
+        {
+            accumulator -= Time.fixedDeltaTime;
+            Time._fixedTime += Time.fixedDeltaTime;
+            Time.inPhysicsTick = true;
+            try
+            {
+                World.RunPhysicsTicks();
+                RunSystems(physicsSystems, "physics");
+            }
+            finally { Time.inPhysicsTick = false; }
+            ticks++;
+        }
+        if (accumulator > Time.fixedDeltaTime) accumulator = Time.fixedDeltaTime;
+        // fixed time never runs ahead of frame time
+        if (Time._fixedTime > Time._time) Time._fixedTime = Time._time;
+        lastPhysicsTicks = ticks;
+
+        World.RunStarts();
+        World.RunFrameTicks();
+        RunSystems(frameSystems, "frame");
+        World.sequences.Resume();
+        World.RunLateTicks();
+        RunSystems(drawSystems, "draw");
+
+        World.sequences.ResumeEndOfFrame();
+        World.RunDestroys();
+        SceneManager.ProcessPendingLoad();
+    }
+
+    /// <summary>Tells every interested component that the app gained or lost focus.</summary>
+    public static void SetFocus(bool hasFocus) => World.SendFocus(hasFocus);
+
+    static void RunSystems(List<Action> systems, string phase)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i](); }
+            catch (Exception ex) { Log.Exception(ex, $"{phase} system"); }
+        }
+    }
+
+    /// <summary>Back to a blank engine: no objects, clocks at zero. Systems stay registered.</summary>
+    public static void Reset()
+    {
+        World.Reset();
+        Time.Reset();
+        Input.Reset();
+        Tween.CancelAll();
+        SceneManager.Reset();
+        Log.ResetRepeats();
+        accumulator = 0;
+        lastPhysicsTicks = 0;
+    }
+}

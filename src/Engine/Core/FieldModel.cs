@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Marks a non-public field as scene data: loaded, written and cloned like a public field.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DataFieldAttribute : Attribute { }
+
+/// <summary>Shared data loaded from content: sprites, clips, sound definitions, materials. Cloning shares them.</summary>
+public abstract class Asset
+{
+    /// <summary>Path under content/ it was loaded from; empty for assets made in code.</summary>
+    public string assetPath { get; set; } = "";
+    public string name { get; set; } = "";
+}
+
+/// <summary>Which fields of a type are scene data: public instance fields and [DataField] ones, minus [NonSerialized].</summary>
+public static class FieldModel
+{
+    static readonly Dictionary<Type, FieldInfo[]> cache = new();
+
+    public static FieldInfo[] DataFields(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var f)) return f;
+            var list = new List<FieldInfo>();
+            var chain = new List<Type>();
+            for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+            foreach (var t in chain)
+                foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (fi.IsInitOnly || fi.IsNotSerialized || fi.Name.Contains('<')) continue;
+                    if (fi.IsPublic || fi.GetCustomAttribute<DataFieldAttribute>() != null) list.Add(fi);
+                }
+            f = list.ToArray();
+            cache[type] = f;
+            return f;
+        }
+    }
+
+    /// <summary>Plain data classes that are copied by value with their owner ([Serializable] ones).</summary>
+    public static bool IsDataClass(Type t) =>
+        t.IsClass && !t.IsArray && t != typeof(string) && t.IsSerializable && !typeof(Asset).IsAssignableFrom(t) &&
+        !typeof(Component).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t) && !IsList(t) && t.GetConstructor(Type.EmptyTypes) != null;
+
+    public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    public static Type? ElementType(Type t) => t.IsArray ? t.GetElementType() : IsList(t) ? t.GetGenericArguments()[0] : null;
+
+    public static bool IsSimple(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal);
+}
+
+/// <summary>Copies a hierarchy with its components' data; references into the copied tree point at the copies.</summary>
+internal static class Cloner
+{
+    public static SceneObject Clone(SceneObject original, Transform? parent, bool keepWorldPose)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CreateTree(original, map);
+        foreach (var (from, to) in map)
+            if (from is Component src) CopyFields(src, (Component)to, map);
+        var pos = original.transform.position;
+        var rot = original.transform.rotation;
+        if (parent != null) root.transform.SetParent(parent, false);
+        if (keepWorldPose) { root.transform.rotation = rot; root.transform.position = pos; }
+        root.isTemplate = false;
+        return root;
+    }
+
+    static SceneObject CreateTree(SceneObject src, Dictionary<object, object> map, SceneObject? parent = null)
+    {
+        var o = new SceneObject(src.name, parent);
+        if (parent == null) o.isTemplate = true;
+        o.SetActiveSilently(src.activeSelf);
+        o.layer = src.layer;
+        o.tag = src.tag;
+        o.transform.localPosition = src.transform.localPosition;
+        o.transform.localRotation = src.transform.localRotation;
+        o.transform.localScale = src.transform.localScale;
+        map[src] = o;
+        map[src.transform] = o.transform;
+        foreach (var c in src.componentList)
+        {
+            if (c.destroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.enabled = c.enabled;
+            o.AddComponent(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.transform.childList) CreateTree(child.sceneObject, map, o);
+        return o;
+    }
+
+    static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldModel.DataFields(src.GetType()))
+            f.SetValue(dst, CloneValue(f.GetValue(src), f.FieldType, map));
+    }
+
+    static object? CloneValue(object? v, Type declared, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case SceneObject or Transform or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case Asset or string: return v;
+        }
+        var t = v.GetType();
+        if (t.IsValueType) return v;
+        if (t.IsArray)
+        {
+            var a = (Array)v;
+            var copy = Array.CreateInstance(t.GetElementType()!, a.Length);
+            for (int i = 0; i < a.Length; i++) copy.SetValue(CloneValue(a.GetValue(i), t.GetElementType()!, map), i);
+            return copy;
+        }
+        if (FieldModel.IsList(t))
+        {
+            var list = (IList)v;
+            var copy = (IList)Activator.CreateInstance(t)!;
+            foreach (var item in list) copy.Add(CloneValue(item, t.GetGenericArguments()[0], map));
+            return copy;
+        }
+        if (FieldModel.IsDataClass(t))
+        {
+            var copy = Activator.CreateInstance(t)!;
+            CopyFields(v, copy, map);
+            return copy;
+        }
+        // anything else is run-time state the copy must make for itself
+        return declared.IsValueType ? Activator.CreateInstance(declared) : null;
+    }
+}

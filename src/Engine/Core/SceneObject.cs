@@ -1,0 +1,204 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>A named node of the scene: pose, children and components.</summary>
+public sealed class SceneObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    internal bool destroyed;
+    internal bool everActive;
+    internal bool keepAcrossLoads;
+    internal int sceneHandle;
+
+    public SceneObject(string name = "Object", SceneObject? parent = null)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        if (parent != null) transform.SetParent(parent.transform, false);
+        else World.AddRoot(this);
+        World.OnObjectCreated(this);
+    }
+
+    bool _isTemplate;
+
+    /// <summary>A template outside the scene (a loaded prefab); never ticks, never active in the hierarchy.</summary>
+    internal bool isTemplate
+    {
+        get => _isTemplate;
+        set
+        {
+            _isTemplate = value;
+            World.TemplateChanged(this);
+        }
+    }
+
+    public string name { get; set; }
+    public Transform transform { get; }
+    public int layer { get; set; }
+    public string tag { get; set; } = "";
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.sceneObject._activeSelf || t.sceneObject.isTemplate) return false;
+            return !destroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> components => _components;
+
+    /// <summary>Slash-separated names from the root, for messages.</summary>
+    public string path
+    {
+        get
+        {
+            var sb = new StringBuilder(name);
+            for (var p = transform.parent; p != null; p = p.parent) sb.Insert(0, p.sceneObject.name + "/");
+            return sb.ToString();
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = activeInHierarchy;
+        _activeSelf = value;
+        if (was != activeInHierarchy) World.HierarchyActivationChanged(this, !was);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component AddComponent(Component c)
+    {
+        if (destroyed) throw new InvalidOperationException($"can't add {c.GetType().Name} to destroyed '{name}'");
+        c._owner = this;
+        _components.Add(c);
+        World.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].destroyed) return _components[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills a caller's list, so per-frame lookups need not allocate.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].destroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var kids = transform.childList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var found = kids[i].sceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].destroyed) list.Add(t);
+        foreach (var c in transform.childList) c.sceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var o = t.sceneObject;
+            if (!includeInactive && !o.activeInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Whether any enabled component of this active object implements T.</summary>
+    public bool CanHandle<T>() where T : class => Dispatch.CanHandle<T>(this);
+
+    /// <summary>Keeps this root object (and its children) when another scene loads.</summary>
+    public void KeepAcrossLoads()
+    {
+        if (transform.parent != null) throw new InvalidOperationException($"only root objects can be kept across loads: '{path}'");
+        keepAcrossLoads = true;
+    }
+
+    /// <summary>Clones a hierarchy with every component's data; references inside the clone are remapped.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorldPose = false) =>
+        Cloner.Clone(original, parent, keepWorldPose);
+
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var copy = Cloner.Clone(original.sceneObject, parent, false);
+        int idx = original.sceneObject._components.IndexOf(original);
+        return (T)copy._components[idx];
+    }
+
+    public static SceneObject? Find(string name) => World.FindObject(name);
+
+    internal void OnParentChanged() => World.ParentChanged(this);
+
+    internal int RootIndex() => World.RootIndex(this);
+    internal void SetRootIndex(int index) => World.SetRootIndex(this, index);
+
+    internal List<Component> componentList => _components;
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    public override string ToString() => path;
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>The loop's clocks. Inside a physics tick <see cref="deltaTime"/> is the fixed step.</summary>
+public static class Time
+{
+    static readonly Stopwatch clock = Stopwatch.StartNew();
+    internal static double _time, _fixedTime, _unscaledTime;
+    internal static float _deltaTime, _unscaledDeltaTime;
+    internal static bool inPhysicsTick;
+    internal static Func<double>? realClockOverride;
+
+    public static float deltaTime => inPhysicsTick ? fixedDeltaTime : _deltaTime;
+    public static float unscaledDeltaTime => _unscaledDeltaTime;
+    public static float fixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Game time at the start of this frame (inside a physics tick: of that tick).</summary>
+    public static float time => (float)(inPhysicsTick ? _fixedTime : _time);
+    public static double timeAsDouble => inPhysicsTick ? _fixedTime : _time;
+
+    /// <summary>Game time of the last physics tick.</summary>
+    public static float fixedTime => (float)_fixedTime;
+    public static float unscaledTime => (float)_unscaledTime;
+
+    public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
+    public static double realtimeSinceStartupAsDouble => realClockOverride?.Invoke() ?? clock.Elapsed.TotalSeconds;
+
+    public static float timeScale { get; set; } = 1f;
+
+    /// <summary>Longest game-time step of one frame; a longer hitch is dropped, capping catch-up ticks.</summary>
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Frames per second the loop aims at; 0 or less means as fast as the display allows.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    public static int frameCount { get; internal set; }
+
+    public static bool inFixedTimeStep => inPhysicsTick;
+
+    internal static void Reset()
+    {
+        _time = _fixedTime = _unscaledTime = 0;
+        _deltaTime = _unscaledDeltaTime = 0;
+        inPhysicsTick = false;
+        fixedDeltaTime = 0.02f;
+        timeScale = 1f;
+        maximumDeltaTime = 1f / 3f;
+        targetFrameRate = -1;
+        frameCount = 0;
+    }
+}

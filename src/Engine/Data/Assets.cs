@@ -1,0 +1,94 @@
+namespace Engine;
+
+/// <summary>Loads and caches assets by their path under the content folder; each asset kind registers its loader.</summary>
+public static class Assets
+{
+    static readonly Dictionary<Type, Func<string, Asset>> loaders = new();
+    static readonly Dictionary<(Type, string), Asset> cache = new();
+    static readonly Dictionary<string, SceneObject> prefabs = new();
+    static string? _contentRoot;
+
+    /// <summary>The content folder: set by the App, else found beside the program or above the working folder.</summary>
+    public static string contentRoot
+    {
+        get => _contentRoot ??= FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder found beside the program or above the working folder");
+        set => _contentRoot = Path.GetFullPath(value);
+    }
+
+    public static string FullPath(string relativePath)
+    {
+        if (Path.IsPathRooted(relativePath) || relativePath.Split('/', '\\').Contains(".."))
+            throw new ArgumentException($"asset path must stay inside the content folder: \"{relativePath}\"");
+        return Path.Combine(contentRoot, relativePath);
+    }
+
+    /// <summary>A loader gets the full file path and returns the asset.</summary>
+    public static void RegisterLoader<T>(Func<string, T> load) where T : Asset => loaders[typeof(T)] = p => load(p);
+
+    public static bool CanLoad(Type t) => FindLoader(t) != null;
+
+    public static T Load<T>(string path) where T : Asset => (T)Load(typeof(T), path);
+
+    public static Asset Load(Type type, string path)
+    {
+        if (cache.TryGetValue((type, path), out var a)) return a;
+        var loader = FindLoader(type) ?? throw new InvalidOperationException($"no loader for {type.Name} assets");
+        string full = FullPath(path);
+        if (!File.Exists(full)) throw new FileNotFoundException($"asset not found: {path}", full);
+        a = loader(full);
+        if (!type.IsInstanceOfType(a)) throw new InvalidDataException($"{path} is a {a.GetType().Name}, not a {type.Name}");
+        a.assetPath = path;
+        if (a.name == "") a.name = Path.GetFileNameWithoutExtension(path);
+        cache[(type, path)] = a;
+        return a;
+    }
+
+    /// <summary>Adds an asset made in code under a path, so scene data can name it.</summary>
+    public static void Add<T>(string path, T asset) where T : Asset
+    {
+        asset.assetPath = path;
+        cache[(typeof(T), path)] = asset;
+    }
+
+    /// <summary>A prefab's template: loaded once, inactive, outside every scene; instantiate it to use it.</summary>
+    public static SceneObject LoadPrefab(string path)
+    {
+        if (prefabs.TryGetValue(path, out var t) && t.Exists()) return t;
+        t = SceneData.LoadPrefabTemplate(path);
+        prefabs[path] = t;
+        return t;
+    }
+
+    internal static string? PrefabPathOf(SceneObject template)
+    {
+        foreach (var (p, t) in prefabs) if (t == template) return p;
+        return null;
+    }
+
+    public static void ClearCache()
+    {
+        cache.Clear();
+        foreach (var t in prefabs.Values) World.DestroyNow(t);
+        prefabs.Clear();
+    }
+
+    static Func<string, Asset>? FindLoader(Type t)
+    {
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+            if (loaders.TryGetValue(x, out var l)) return l;
+        return null;
+    }
+
+    static string? FindContentRoot()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content");
+                if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
+            }
+        }
+        return null;
+    }
+}

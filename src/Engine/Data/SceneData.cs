@@ -1,0 +1,362 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>A bad scene, prefab or asset file: names the file, the object path, the field and the reason.</summary>
+public sealed class SceneDataException(string file, string objectPath, string field, string reason, Exception? inner = null)
+    : Exception($"{file}: {(objectPath == "" ? "(file)" : objectPath)}: {(field == "" ? "-" : field)}: {reason}", inner)
+{
+    public string file { get; } = file;
+    public string objectPath { get; } = objectPath;
+    public string field { get; } = field;
+    public string reason { get; } = reason;
+}
+
+/// <summary>
+/// Reads and writes scenes and prefabs as JSON. A file is read whole before anything joins the scene, so a bad
+/// file leaves nothing behind.
+/// </summary>
+public static partial class SceneData
+{
+    public static readonly JsonDocumentOptions documentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Handlers for top-level sections other than "objects" (layers, physics settings, ...).</summary>
+    public static readonly Dictionary<string, Action<JsonElement, string>> sectionHandlers = new()
+    {
+        ["layers"] = ReadLayers,
+    };
+
+    /// <summary>Loads a scene file under the content folder; returns its root objects, already live.</summary>
+    public static List<SceneObject> LoadScene(string path)
+    {
+        var doc = Parse(path);
+        var ctx = new Reader(path);
+        var holder = NewHolder();
+        try
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw ctx.Fail("", "", "a scene file holds one JSON object");
+            foreach (var p in root.EnumerateObject())
+            {
+                if (p.Name == "objects") continue;
+                if (!sectionHandlers.TryGetValue(p.Name, out var h)) throw ctx.Fail("", p.Name, "unknown section");
+                try { h(p.Value, path); }
+                catch (Exception ex) when (ex is not SceneDataException) { throw ctx.Fail("", p.Name, ex.Message, ex); }
+            }
+            if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                throw ctx.Fail("", "objects", "missing array of objects");
+            foreach (var o in objects.EnumerateArray()) ctx.ReadObject(o, holder, "");
+            ctx.AssignFields();
+        }
+        catch
+        {
+            World.DestroyNow(holder);
+            throw;
+        }
+        return Release(holder);
+    }
+
+    internal static SceneObject LoadPrefabTemplate(string path)
+    {
+        var doc = Parse(path);
+        var ctx = new Reader(path);
+        var holder = NewHolder();
+        try
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("object", out var o))
+                throw ctx.Fail("", "object", "a prefab file holds {\"object\": {...}}");
+            var root = ctx.ReadObject(o, holder, "");
+            ctx.AssignFields();
+            root.transform.SetParent(null, false);
+            root.isTemplate = true;
+            World.DestroyNow(holder);
+            return root;
+        }
+        catch
+        {
+            World.DestroyNow(holder);
+            throw;
+        }
+    }
+
+    static JsonDocument Parse(string path)
+    {
+        string full;
+        try { full = Assets.FullPath(path); }
+        catch (ArgumentException ex) { throw new SceneDataException(path, "", "", ex.Message); }
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(path, "", "", $"can't read file: {ex.Message}", ex);
+        }
+        try { return JsonDocument.Parse(text, documentOptions); }
+        catch (JsonException ex)
+        {
+            throw new SceneDataException(path, "", "", $"syntax error at line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}: {ex.Message}", ex);
+        }
+    }
+
+    // objects are built under an inactive holder, so no lifecycle call runs before every field is set
+    static SceneObject NewHolder()
+    {
+        var h = new SceneObject("(loading)");
+        h.isTemplate = true;
+        return h;
+    }
+
+    static List<SceneObject> Release(SceneObject holder)
+    {
+        var roots = new List<SceneObject>();
+        for (int i = 0; i < holder.transform.childCount; i++) roots.Add(holder.transform.GetChild(i).sceneObject);
+        foreach (var r in roots) r.transform.SetParent(null, false);
+        World.DestroyNow(holder);
+        return roots;
+    }
+
+    static void ReadLayers(JsonElement e, string file)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!int.TryParse(p.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int layer) || p.Value.ValueKind != JsonValueKind.String)
+                throw new SceneDataException(file, "", "layers", $"expected \"index\": \"name\", got \"{p.Name}\"");
+            Layers.Define(layer, p.Value.GetString()!);
+        }
+    }
+
+    sealed class Reader(string file)
+    {
+        readonly Dictionary<string, object> ids = new();
+        readonly Dictionary<string, SceneObject> paths = new();
+        readonly List<(Component comp, JsonElement fields, string objPath)> pending = new();
+        readonly List<(object target, FieldInfo field, JsonElement value, string objPath, string fieldPath)> refs = new();
+
+        public SceneDataException Fail(string objPath, string field, string reason, Exception? inner = null) =>
+            new(file, objPath, field, reason, inner);
+
+        public SceneObject ReadObject(JsonElement e, SceneObject parent, string parentPath)
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(parentPath, "", "an object entry must be a JSON object");
+            string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
+            string objPath = parentPath == "" ? name : parentPath + "/" + name;
+            SceneObject o;
+            if (e.TryGetProperty("prefab", out var prefab))
+            {
+                if (prefab.ValueKind != JsonValueKind.String) throw Fail(objPath, "prefab", "expected a prefab path");
+                SceneObject template;
+                try { template = Assets.LoadPrefab(prefab.GetString()!); }
+                catch (SceneDataException) { throw; }
+                catch (Exception ex) { throw Fail(objPath, "prefab", ex.Message, ex); }
+                o = Cloner.Clone(template, parent.transform, false);
+                if (n.ValueKind == JsonValueKind.String) o.name = name;
+                else { name = o.name; objPath = parentPath == "" ? name : parentPath + "/" + name; }
+            }
+            else o = new SceneObject(name, parent);
+
+            paths.TryAdd(objPath, o);
+            foreach (var p in e.EnumerateObject())
+            {
+                try
+                {
+                    switch (p.Name)
+                    {
+                        case "name": case "prefab": case "components": case "children": break;
+                        case "id": AddId(p.Value.GetString()!, o, objPath); break;
+                        case "active": o.SetActiveSilently(p.Value.GetBoolean()); break;
+                        case "tag": o.tag = p.Value.GetString()!; break;
+                        case "layer":
+                            int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : Layers.NameToLayer(p.Value.GetString()!);
+                            if (layer < 0 || layer > 31) throw Fail(objPath, "layer", $"no layer {p.Value}");
+                            o.layer = layer;
+                            break;
+                        case "position": o.transform.localPosition = Values.ReadVector3(p.Value); break;
+                        case "rotation": o.transform.localRotation = Values.ReadRotation(p.Value); break;
+                        case "scale": o.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : Values.ReadVector3(p.Value, 1f); break;
+                        default: throw Fail(objPath, p.Name, "unknown object property");
+                    }
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
+                {
+                    throw Fail(objPath, p.Name, ex.Message, ex);
+                }
+            }
+            if (e.TryGetProperty("components", out var comps))
+            {
+                if (comps.ValueKind != JsonValueKind.Array) throw Fail(objPath, "components", "expected an array");
+                foreach (var c in comps.EnumerateArray()) ReadComponent(c, o, objPath);
+            }
+            if (e.TryGetProperty("children", out var kids))
+            {
+                if (kids.ValueKind != JsonValueKind.Array) throw Fail(objPath, "children", "expected an array");
+                foreach (var k in kids.EnumerateArray()) ReadObject(k, o, objPath);
+            }
+            return o;
+        }
+
+        void AddId(string id, object target, string objPath)
+        {
+            if (!ids.TryAdd(id, target)) throw Fail(objPath, "id", $"id \"{id}\" is used twice");
+        }
+
+        void ReadComponent(JsonElement e, SceneObject o, string objPath)
+        {
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                throw Fail(objPath, "components", "each component needs a \"type\"");
+            Type type;
+            try { type = ComponentRegistry.Resolve(typeName.GetString()!); }
+            catch (KeyNotFoundException ex) { throw Fail(objPath, "type", ex.Message); }
+            // a prefab instance may override fields of a component it already has
+            Component c = (e.TryGetProperty("override", out var ov) && ov.ValueKind == JsonValueKind.True
+                ? o.GetComponent(type) : null) ?? o.AddComponent(type);
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "type": case "fields": case "override": break;
+                    case "id": AddId(p.Value.GetString()!, c, objPath); break;
+                    case "enabled":
+                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(objPath, type.Name + ".enabled", "expected true or false");
+                        c.enabled = p.Value.GetBoolean();
+                        break;
+                    default: throw Fail(objPath, type.Name + "." + p.Name, "unknown component property (fields go under \"fields\")");
+                }
+            }
+            if (e.TryGetProperty("fields", out var fields))
+            {
+                if (fields.ValueKind != JsonValueKind.Object) throw Fail(objPath, type.Name + ".fields", "expected an object");
+                pending.Add((c, fields, objPath));
+            }
+        }
+
+        /// <summary>Second pass: every object exists now, so references can resolve.</summary>
+        public void AssignFields()
+        {
+            foreach (var (comp, fields, objPath) in pending) ReadFields(comp, fields, objPath, comp.GetType().Name);
+            foreach (var (target, field, value, objPath, fieldPath) in refs)
+                field.SetValue(target, ResolveRef(value, field.FieldType, objPath, fieldPath));
+        }
+
+        void ReadFields(object target, JsonElement fields, string objPath, string prefix)
+        {
+            var known = FieldModel.DataFields(target.GetType());
+            foreach (var p in fields.EnumerateObject())
+            {
+                string fieldPath = prefix + "." + p.Name;
+                FieldInfo? f = null;
+                foreach (var k in known) if (k.Name == p.Name) { f = k; break; }
+                if (f == null) throw Fail(objPath, fieldPath, $"{target.GetType().Name} has no field \"{p.Name}\"");
+                if (IsReference(f.FieldType))
+                {
+                    refs.Add((target, f, p.Value, objPath, fieldPath));
+                    continue;
+                }
+                f.SetValue(target, ReadValue(p.Value, f.FieldType, objPath, fieldPath, f.GetValue(target)));
+            }
+        }
+
+        static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+        object? ReadValue(JsonElement v, Type t, string objPath, string fieldPath, object? current)
+        {
+            try
+            {
+                if (v.ValueKind == JsonValueKind.Null)
+                {
+                    if (t.IsValueType) throw new FormatException($"null is not a {t.Name}");
+                    return null;
+                }
+                if (Values.TryRead(v, t, out var simple)) return simple;
+                if (typeof(Asset).IsAssignableFrom(t))
+                {
+                    if (v.ValueKind != JsonValueKind.String) throw new FormatException($"expected an asset path for {t.Name}");
+                    try { return Assets.Load(t, v.GetString()!); }
+                    catch (SceneDataException) { throw; }
+                    catch (Exception ex) { throw Fail(objPath, fieldPath, $"can't load {t.Name} \"{v.GetString()}\": {ex.Message}", ex); }
+                }
+                var elem = FieldModel.ElementType(t);
+                if (elem != null)
+                {
+                    if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array for {t.Name}");
+                    var items = new List<object?>();
+                    int i = 0;
+                    foreach (var item in v.EnumerateArray())
+                    {
+                        string ip = $"{fieldPath}[{i++}]";
+                        items.Add(IsReference(elem) ? ResolveRef(item, elem, objPath, ip) : ReadValue(item, elem, objPath, ip, null));
+                    }
+                    if (t.IsArray)
+                    {
+                        var a = Array.CreateInstance(elem, items.Count);
+                        for (int k = 0; k < items.Count; k++) a.SetValue(items[k], k);
+                        return a;
+                    }
+                    var list = (IList)Activator.CreateInstance(t)!;
+                    foreach (var it in items) list.Add(it);
+                    return list;
+                }
+                if ((FieldModel.IsDataClass(t) || (t.IsValueType && !t.IsPrimitive && !t.IsEnum)) && v.ValueKind == JsonValueKind.Object)
+                {
+                    var obj = current ?? Activator.CreateInstance(t)!;
+                    ReadFields(obj, v, objPath, fieldPath);
+                    return obj;
+                }
+                throw new FormatException($"can't read {v.ValueKind} as {t.Name}");
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+            {
+                throw Fail(objPath, fieldPath, ex.Message, ex);
+            }
+        }
+
+        object? ResolveRef(JsonElement v, Type t, string objPath, string fieldPath)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.Object) throw Fail(objPath, fieldPath, $"expected {{\"ref\": path}} or {{\"prefab\": path}} for {t.Name}");
+            SceneObject? target = null;
+            string? typeName = v.TryGetProperty("type", out var tn) ? tn.GetString() : null;
+            if (v.TryGetProperty("prefab", out var pf))
+            {
+                try { target = Assets.LoadPrefab(pf.GetString()!); }
+                catch (SceneDataException) { throw; }
+                catch (Exception ex) { throw Fail(objPath, fieldPath, ex.Message, ex); }
+            }
+            else if (v.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
+            {
+                string key = r.GetString()!;
+                if (key.StartsWith('#'))
+                {
+                    if (!ids.TryGetValue(key[1..], out var found)) throw Fail(objPath, fieldPath, $"no object or component with id \"{key[1..]}\"");
+                    if (found is Component fc)
+                    {
+                        if (!t.IsInstanceOfType(fc)) throw Fail(objPath, fieldPath, $"\"{key}\" is a {fc.GetType().Name}, not a {t.Name}");
+                        return fc;
+                    }
+                    target = (SceneObject)found;
+                }
+                else if (!paths.TryGetValue(key, out target))
+                    throw Fail(objPath, fieldPath, $"no object at \"{key}\"");
+            }
+            else throw Fail(objPath, fieldPath, "expected \"ref\" or \"prefab\"");
+
+            if (t == typeof(SceneObject)) return target;
+            if (t == typeof(Transform)) return target!.transform;
+            Type want = t;
+            if (typeName != null)
+            {
+                try { want = ComponentRegistry.Resolve(typeName); }
+                catch (KeyNotFoundException ex) { throw Fail(objPath, fieldPath, ex.Message); }
+            }
+            var comp = target!.GetComponent(want);
+            if (comp == null || !t.IsInstanceOfType(comp)) throw Fail(objPath, fieldPath, $"\"{target.path}\" has no {want.Name}");
+            return comp;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>Reading and writing the plain value types of scene data.</summary>
+public static class Values
+{
+    public static bool TryRead(JsonElement v, Type t, out object? result)
+    {
+        result = null;
+        if (t == typeof(float)) { result = Number(v, t).GetSingle(); return true; }
+        if (t == typeof(double)) { result = Number(v, t).GetDouble(); return true; }
+        if (t == typeof(int)) { result = Number(v, t).GetInt32(); return true; }
+        if (t == typeof(long)) { result = Number(v, t).GetInt64(); return true; }
+        if (t == typeof(bool))
+        {
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException($"expected true or false, got {v.ValueKind}");
+            result = v.GetBoolean();
+            return true;
+        }
+        if (t == typeof(string))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw new FormatException($"expected a string, got {v.ValueKind}");
+            result = v.GetString();
+            return true;
+        }
+        if (t.IsEnum)
+        {
+            if (v.ValueKind != JsonValueKind.String || !Enum.TryParse(t, v.GetString(), false, out var e) || !Enum.IsDefined(t, e!))
+                throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(t))}, got {v}");
+            result = e;
+            return true;
+        }
+        if (t == typeof(Vector2)) { var a = Floats(v, 2, 2); result = new Vector2(a[0], a[1]); return true; }
+        if (t == typeof(Vector3)) { result = ReadVector3(v); return true; }
+        if (t == typeof(Vector4)) { var a = Floats(v, 4, 4); result = new Vector4(a[0], a[1], a[2], a[3]); return true; }
+        if (t == typeof(Quaternion)) { result = ReadRotation(v); return true; }
+        if (t == typeof(Rect)) { var a = Floats(v, 4, 4); result = new Rect(a[0], a[1], a[2], a[3]); return true; }
+        if (t == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String) { result = Color.FromHex(v.GetString()!); return true; }
+            var a = Floats(v, 3, 4);
+            result = new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
+            return true;
+        }
+        return false;
+    }
+
+    static JsonElement Number(JsonElement v, Type t)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new FormatException($"expected a number ({t.Name}), got {v.ValueKind}");
+        return v;
+    }
+
+    public static float[] Floats(JsonElement v, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of {min} numbers, got {v.ValueKind}");
+        int n = v.GetArrayLength();
+        if (n < min || n > max) throw new FormatException($"expected {(min == max ? min.ToString() : $"{min} to {max}")} numbers, got {n}");
+        var a = new float[n];
+        int i = 0;
+        foreach (var x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number) throw new FormatException($"expected numbers, got {x.ValueKind}");
+            a[i++] = x.GetSingle();
+        }
+        return a;
+    }
+
+    public static Vector3 ReadVector3(JsonElement v, float defaultZ = 0f)
+    {
+        var a = Floats(v, 2, 3);
+        return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : defaultZ);
+    }
+
+    /// <summary>A number is a z angle in degrees; an array is Euler degrees.</summary>
+    public static Quaternion ReadRotation(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return Mathx.RotationZ(v.GetSingle());
+        var a = Floats(v, 3, 3);
+        return Mathx.Euler(a[0], a[1], a[2]);
+    }
+
+    /// <summary>Writes a plain value; false when the type is not a plain value.</summary>
+    public static bool TryWrite(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); return true;
+            case float f: w.WriteNumberValue(f); return true;
+            case double d: w.WriteNumberValue(d); return true;
+            case int i: w.WriteNumberValue(i); return true;
+            case long l: w.WriteNumberValue(l); return true;
+            case bool b: w.WriteBooleanValue(b); return true;
+            case string s: w.WriteStringValue(s); return true;
+            case Enum e: w.WriteStringValue(e.ToString()); return true;
+            case Vector2 v2: Array(w, v2.X, v2.Y); return true;
+            case Vector3 v3: Array(w, v3.X, v3.Y, v3.Z); return true;
+            case Vector4 v4: Array(w, v4.X, v4.Y, v4.Z, v4.W); return true;
+            case Quaternion q: WriteRotation(w, q); return true;
+            case Rect r: Array(w, r.x, r.y, r.width, r.height); return true;
+            case Color c: Array(w, c.r, c.g, c.b, c.a); return true;
+        }
+        return false;
+    }
+
+    public static void WriteRotation(Utf8JsonWriter w, Quaternion q)
+    {
+        var e = Mathx.ToEuler(q);
+        if (e.X == 0f && e.Y == 0f) w.WriteNumberValue(e.Z);
+        else Array(w, e.X, e.Y, e.Z);
+    }
+
+    static void Array(Utf8JsonWriter w, params float[] xs)
+    {
+        w.WriteStartArray();
+        foreach (var x in xs) w.WriteNumberValue(x);
+        w.WriteEndArray();
+    }
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("ContentGen: nothing to generate yet");
+return 1;
