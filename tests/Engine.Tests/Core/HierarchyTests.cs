@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine.Testing;
+
+namespace Engine.Tests.Core;
+
+public class HierarchyTests
+{
+    public class Linker : Component
+    {
+        public SceneObject? target;
+        public Linker? peer;
+        public Transform? anchor;
+        public List<Transform> points = new();
+        public float value;
+        public Settings settings = new();
+        internal int runtimeOnly;
+    }
+
+    [Serializable]
+    public class Settings
+    {
+        public float stiffness = 1f;
+    }
+
+    [Fact]
+    public void CloningRemapsReferencesInsideTheCopyAndKeepsThoseOutside()
+    {
+        using var host = new TestHost();
+        var outside = new SceneObject("Outside");
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child", root);
+        var a = root.AddComponent<Linker>();
+        var b = child.AddComponent<Linker>();
+        a.target = child; a.peer = b; a.anchor = outside.transform; a.value = 3f;
+        a.points.Add(child.transform); a.points.Add(outside.transform);
+        a.settings.stiffness = 7f;
+        a.runtimeOnly = 9;
+        b.target = outside; b.peer = a;
+
+        var copy = SceneObject.Instantiate(root);
+        var ca = copy.GetComponent<Linker>()!;
+        var cb = copy.transform.GetChild(0).sceneObject.GetComponent<Linker>()!;
+
+        Assert.NotSame(a, ca);
+        Assert.Same(copy.transform.GetChild(0).sceneObject, ca.target);
+        Assert.Same(cb, ca.peer);
+        Assert.Same(ca, cb.peer);
+        Assert.Same(outside.transform, ca.anchor);
+        Assert.Same(outside, cb.target);
+        Assert.Equal(new[] { cb.transform, outside.transform }, ca.points);
+        Assert.NotSame(a.points, ca.points);
+        Assert.Equal(7f, ca.settings.stiffness);
+        Assert.NotSame(a.settings, ca.settings);
+        Assert.Equal(3f, ca.value);
+        Assert.Equal(0, ca.runtimeOnly);
+        Assert.True(ca.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void TransformsConvertBothWaysAndReparentingCanKeepTheWorldPose()
+    {
+        using var host = new TestHost();
+        var parent = new SceneObject("P");
+        parent.transform.localPosition = new Vector3(1, 2, 0);
+        parent.transform.localRotation = Mathx.RotationZ(90);
+        parent.transform.localScale = new Vector3(2, 2, 1);
+        var child = new SceneObject("C", parent);
+        child.transform.localPosition = new Vector3(1, 0, 0);
+
+        Assert.True(Mathx.Same(new Vector3(1, 4, 0), child.transform.position));
+        Assert.True(Mathx.Same(new Vector3(1, 0, 0), parent.transform.InverseTransformPoint(child.transform.position)));
+        Assert.True(Mathx.Same(new Vector3(0, 1, 0), parent.transform.TransformDirection(Vector3.UnitX)));
+        Assert.True(Mathx.Same(new Vector3(0, 2, 0), parent.transform.TransformVector(Vector3.UnitX)));
+        Assert.True(Mathx.Same(Vector3.UnitX, parent.transform.InverseTransformVector(new Vector3(0, 2, 0))));
+        Assert.Equal(90f, child.transform.eulerAngles.Z, 3);
+
+        var other = new SceneObject("O");
+        other.transform.localPosition = new Vector3(-5, 0, 0);
+        child.transform.SetParent(other.transform, keepWorldPose: true);
+        Assert.True(Mathx.Same(new Vector3(1, 4, 0), child.transform.position));
+        Assert.Equal(90f, child.transform.eulerAngles.Z, 3);
+
+        child.transform.SetParent(parent.transform, keepWorldPose: false);
+        Assert.True(Mathx.Same(new Vector3(6, 4, 0), child.transform.localPosition));
+        Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(child.transform));
+    }
+
+    [Theory]
+    [InlineData(-90f, 270f)]
+    [InlineData(360f, 0f)]
+    [InlineData(725f, 5f)]
+    [InlineData(-0.5f, 359.5f)]
+    public void EulerZLiesIn0To360(float set, float read)
+    {
+        using var host = new TestHost();
+        var o = new SceneObject("R");
+        o.transform.localEulerAngles = new Vector3(0, 0, set);
+        Assert.Equal(read, o.transform.eulerAngles.Z, 2);
+    }
+
+    public interface IPing { void Ping(List<string> log); }
+
+    public class PingA : Component, IPing { public void Ping(List<string> log) => log.Add("a"); }
+    public class PingThrows : Component, IPing { public void Ping(List<string> log) => throw new InvalidOperationException("no"); }
+    public class PingB : Component, IPing { public void Ping(List<string> log) => log.Add("b"); }
+
+    [Fact]
+    public void DispatchReachesEnabledReceiversInOrderPastOneThatThrows()
+    {
+        using var host = new TestHost();
+        var o = new SceneObject("Target");
+        o.AddComponent<PingA>();
+        o.AddComponent<PingThrows>();
+        o.AddComponent<PingB>();
+        var disabled = o.AddComponent<PingA>();
+        disabled.enabled = false;
+        var log = new List<string>();
+
+        Assert.True(Dispatch.Send<IPing, List<string>>(o, log, static (p, l) => p.Ping(l)));
+        Assert.Equal(new[] { "a", "b" }, log);
+        Assert.Contains(host.errors, e => e.Contains("Target") && e.Contains("no"));
+        Assert.True(o.CanHandle<IPing>());
+
+        o.SetActive(false);
+        Assert.False(o.CanHandle<IPing>());
+        Assert.False(Dispatch.Send<IPing>(o, p => p.Ping(log)));
+        Assert.False(new SceneObject("Empty").CanHandle<IPing>());
+    }
+
+    [Fact]
+    public void LookupsSkipDestroyedAndInactivePartsUnlessAsked()
+    {
+        using var host = new TestHost();
+        var root = new SceneObject("Root");
+        var hidden = new SceneObject("Hidden", root);
+        hidden.SetActive(false);
+        var l = hidden.AddComponent<Linker>();
+        Assert.Null(root.GetComponentInChildren<Linker>());
+        Assert.Same(l, root.GetComponentInChildren<Linker>(includeInactive: true));
+        Assert.Same(root.transform, hidden.transform.parent);
+        Assert.Same(hidden.transform, root.transform.Find("Hidden"));
+        Assert.Null(World.FindFirst<Linker>());
+        Assert.Same(l, World.FindFirst<Linker>(includeInactive: true));
+    }
+}

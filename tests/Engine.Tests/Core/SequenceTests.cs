@@ -1,0 +1,155 @@
+using System.Collections;
+using Engine.Testing;
+
+namespace Engine.Tests.Core;
+
+public class SequenceTests
+{
+    sealed class Host : Component { }
+
+    sealed class Flag : IWaitCondition
+    {
+        public bool hold = true;
+        public bool keepWaiting => hold;
+    }
+
+    static (TestHost host, Host comp) Setup()
+    {
+        var host = new TestHost(frameTime: 0.1f);
+        var comp = new SceneObject("S").AddComponent<Host>();
+        return (host, comp);
+    }
+
+    [Fact]
+    public void EachKindOfWaitHoldsTheSequenceUntilItIsOver()
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        var steps = new List<string>();
+        bool gate = false, hold = true;
+        var flag = new Flag();
+        IEnumerator Inner()
+        {
+            steps.Add("inner");
+            yield return null;
+            steps.Add("inner done");
+        }
+        IEnumerator Other()
+        {
+            yield return Wait.Seconds(0.3f);
+        }
+        IEnumerator Main()
+        {
+            steps.Add("first");                 // runs inside StartSequence
+            yield return null;
+            steps.Add("after frame");
+            yield return Wait.Seconds(0.5f);
+            steps.Add("after seconds");
+            yield return Wait.Until(() => gate);
+            steps.Add("after until");
+            yield return Wait.While(() => hold);
+            steps.Add("after while");
+            yield return flag;
+            steps.Add("after custom");
+            yield return Inner();
+            steps.Add("after nested");
+            yield return c.StartSequence(Other());
+            steps.Add("after other");
+        }
+
+        var seq = c.StartSequence(Main());
+        Assert.Equal(new[] { "first" }, steps);
+        host.Step();
+        Assert.Equal("after frame", steps[^1]);
+        host.Step(4);
+        Assert.Equal("after frame", steps[^1]);
+        host.Step(2);
+        Assert.Equal("after seconds", steps[^1]);
+        host.Step(3);
+        Assert.Equal("after seconds", steps[^1]);
+        gate = true;
+        host.Step();
+        Assert.Equal("after until", steps[^1]);
+        hold = false;
+        host.Step();
+        Assert.Equal("after while", steps[^1]);
+        flag.hold = false;
+        host.Step();
+        Assert.Equal("inner", steps[^1]);
+        host.Step();
+        Assert.Equal("after nested", steps[^1]);
+        host.Step(2);
+        Assert.False(seq.isDone);
+        host.Step(3);
+        Assert.Equal("after other", steps[^1]);
+        Assert.True(seq.isDone);
+    }
+
+    [Fact]
+    public void AWaitOfSecondsFollowsGameTimeAndItsTimeScale()
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        bool done = false;
+        IEnumerator R() { yield return Wait.Seconds(1f); done = true; }
+        Time.timeScale = 0.5f;
+        c.StartSequence(R());
+        host.Step(15);
+        Assert.False(done);
+        host.Step(6);
+        Assert.True(done);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    [InlineData("destroy")]
+    public void ASequenceStopsWhenItsObjectGoesAway(string how)
+    {
+        using var host = new TestHost(frameTime: 0.1f);
+        var parent = new SceneObject("P");
+        var c = new SceneObject("S", parent).AddComponent<Host>();
+        int ticks = 0;
+        IEnumerator R() { while (true) { ticks++; yield return null; } }
+        var seq = c.StartSequence(R());
+        host.Step(2);
+        switch (how)
+        {
+            case "deactivate": c.sceneObject.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "destroy": Component.Destroy(c.sceneObject); break;
+        }
+        host.Step();
+        int at = ticks;
+        c.sceneObject.SetActive(true);
+        parent.SetActive(true);
+        host.Step(5);
+        Assert.Equal(at, ticks);
+        Assert.True(seq.isDone);
+    }
+
+    [Fact]
+    public void DisablingTheComponentAloneKeepsItsSequenceRunning()
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        int ticks = 0;
+        IEnumerator R() { while (true) { ticks++; yield return null; } }
+        c.StartSequence(R());
+        c.enabled = false;
+        host.Step(3);
+        Assert.Equal(4, ticks);
+    }
+
+    [Fact]
+    public void AThrowingSequenceIsLoggedAndEnds()
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        IEnumerator R() { yield return null; throw new InvalidOperationException("bad step"); }
+        var seq = c.StartSequence(R());
+        host.Step(2);
+        Assert.True(seq.isDone);
+        Assert.Contains(host.errors, e => e.Contains("S (Host)") && e.Contains("bad step"));
+    }
+}
