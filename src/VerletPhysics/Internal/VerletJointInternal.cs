@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace VerletPhysics.Internal;
+
+/// <summary>
+/// Links an anchor on <see cref="thisBody"/> with one on <see cref="connectedBody"/>; an absent body makes its anchor
+/// a world point. Soft joints act through a force once per step, hard ones through relaxation offsets every pass.
+/// </summary>
+public abstract class VerletJointInternal
+{
+    public VerletBodyInternal? thisBody;
+    public VerletBodyInternal? connectedBody;
+    public Vector2 anchor;
+    public Vector2 connectedAnchor;
+    public bool enabled;
+    public bool debug;
+    protected Vector2 jointForce;
+
+    Vector2 thisRelaxOffset;
+    Vector2 connectedRelaxOffset;
+    float offsetScale = 0.8f;
+    // float.Epsilon squared underflows to 0, so the translate-only branch of ApplyOffset never fires
+    float minDistSqr = float.Epsilon * float.Epsilon;
+    int transformHashIdAnchor = -1;
+    VerletBodyInternal? worldAnchorBody;
+    Vector2 _worldAnchor;
+    int transformHashIdConnAnchor = -1;
+    VerletBodyInternal? worldConnectedAnchorBody;
+    Vector2 _worldConnectedAnchor;
+
+    /// <summary>Hard constraints: compute this pass's correction and hand it to AddOffsetsEqually or AddOffsets.</summary>
+    public virtual void CalculateRelaxationOffsets() { }
+
+    /// <summary>Soft constraints: the force on <see cref="thisBody"/>; <see cref="connectedBody"/> receives its opposite.</summary>
+    protected virtual Vector2 GetJointForce(float deltaTime) => Vector2.Zero;
+
+    public virtual void ApplyJointForces()
+    {
+        Vector2 f = jointForce;
+        bool thisMovable = thisBody != null && !thisBody.isPositionFixed;
+        bool connectedMovable = connectedBody != null && !connectedBody.isPositionFixed;
+        if (thisMovable && connectedMovable)
+        {
+            thisBody!.AddForce(f * 0.5f);
+            connectedBody!.AddForce(-f * 0.5f);
+        }
+        else if (thisMovable)
+        {
+            thisBody!.AddForce(f);
+        }
+        else if (connectedBody != null)
+        {
+            // also when fixed: a fixed body's position ignores forces
+            connectedBody.AddForce(-f);
+        }
+    }
+
+    public void CalculateJointForces(float deltaTime) => jointForce = GetJointForce(deltaTime);
+
+    public Vector2 worldAnchor
+    {
+        get
+        {
+            var body = thisBody;
+            if (body == null) return anchor;
+            if (anchor.X == 0f && anchor.Y == 0f) return body.position;
+            if (body.transformHashId != transformHashIdAnchor || !ReferenceEquals(body, worldAnchorBody))
+            {
+                _worldAnchor = body.TransformPoint(anchor);
+                transformHashIdAnchor = body.transformHashId;
+                worldAnchorBody = body;
+            }
+            return _worldAnchor;
+        }
+    }
+
+    public Vector2 worldConnectedAnchor
+    {
+        get
+        {
+            var body = connectedBody;
+            if (body == null) return connectedAnchor;
+            if (connectedAnchor.X == 0f && connectedAnchor.Y == 0f) return body.position;
+            if (body.transformHashId != transformHashIdConnAnchor || !ReferenceEquals(body, worldConnectedAnchorBody))
+            {
+                _worldConnectedAnchor = body.TransformPoint(connectedAnchor);
+                transformHashIdConnAnchor = body.transformHashId;
+                worldConnectedAnchorBody = body;
+            }
+            return _worldConnectedAnchor;
+        }
+    }
+
+    public void UpdateAnchor() => transformHashIdAnchor = -1;
+
+    public void UpdateConnectedAnchor() => transformHashIdConnAnchor = -1;
+
+    protected void AddOffsets(Vector2 thisOffset, Vector2 connectedOffset)
+    {
+        thisRelaxOffset = thisOffset;
+        connectedRelaxOffset = connectedOffset;
+    }
+
+    /// <summary>
+    /// Shares a correction between the movable bodies, regardless of mass. The offset moves thisBody's anchor
+    /// towards where the constraint wants it; connectedBody goes the opposite way.
+    /// </summary>
+    protected void AddOffsetsEqually(Vector2 offset)
+    {
+        bool thisMovable = thisBody != null && !thisBody.isPositionFixed;
+        bool connectedMovable = connectedBody != null && !connectedBody.isPositionFixed;
+        if (thisMovable && connectedMovable)
+        {
+            thisRelaxOffset = offset * 0.5f;
+            connectedRelaxOffset = -offset * 0.5f;
+        }
+        else if (thisMovable)
+        {
+            thisRelaxOffset = offset;
+            connectedRelaxOffset = Vector2.Zero;
+        }
+        else if (connectedMovable)
+        {
+            thisRelaxOffset = Vector2.Zero;
+            connectedRelaxOffset = -offset;
+        }
+        else
+        {
+            thisRelaxOffset = Vector2.Zero;
+            connectedRelaxOffset = Vector2.Zero;
+        }
+    }
+
+    public void ApplyOffsets()
+    {
+        if (thisBody != null) ApplyOffset(thisBody, anchor, thisRelaxOffset);
+        if (connectedBody != null) ApplyOffset(connectedBody, connectedAnchor, connectedRelaxOffset);
+    }
+
+    // Moves the anchor by the scaled offset. A free body turns about its centre of mass as well, fully once the
+    // anchor is 0.1 units or more from it and not at all when the anchor sits on it. The matrices are not marked
+    // stale: the step marks every body at the end of the pass.
+    void ApplyOffset(VerletBodyInternal body, Vector2 bodyAnchor, Vector2 worldOffset)
+    {
+        Vector2 off = worldOffset * offsetScale;
+        if (body.isRotationFixed)
+        {
+            body.position += off;
+            return;
+        }
+        Vector2 r = bodyAnchor - body.localCenterOfMass;
+        if (r.LengthSquared() < minDistSqr)
+        {
+            body.position += off;
+            return;
+        }
+        float t = Clamp01(r.Length() / 0.1f);
+        if (t == 0f || (off.X == 0f && off.Y == 0f))
+        {
+            // the move and the turn would be multiplied by zero; the matrices are still built here, as the
+            // transforms below would build them, so later joints of this pass see the same ones
+            body.EnsureMatrices();
+            return;
+        }
+        Vector2 com = body.TransformPoint(body.localCenterOfMass);
+        Vector2 p = body.TransformPoint(bodyAnchor);
+        Vector2 target = p + off;
+        float a1 = MathF.Atan2(p.Y - com.Y, p.X - com.X) * 57.29578f;
+        float a2 = MathF.Atan2(target.Y - com.Y, target.X - com.X) * 57.29578f;
+        float delta = a2 - a1;
+        if (delta > 180f) delta -= 360f;
+        else if (delta <= -180f) delta += 360f;
+        body.position += (target - p) * t;
+        body.rotation = t * delta + body.rotation;
+    }
+
+    static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+}

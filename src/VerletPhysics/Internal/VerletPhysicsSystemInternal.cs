@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace VerletPhysics.Internal;
+
+/// <summary>
+/// All bodies and joints of one scene, advanced one fixed step at a time: forces, integration, then relaxation
+/// passes in which every joint moves its bodies towards its constraint.
+/// </summary>
+public class VerletPhysicsSystemInternal
+{
+    const int defaultSize = 64;
+
+    public VerletBodyInternal?[] rigidbodies = new VerletBodyInternal?[defaultSize];
+    int rigidbodyCount;
+    public VerletBodyInternal?[] rigidbodiesToUpdate = new VerletBodyInternal?[defaultSize];
+    int rigidbodiesToUpdateCount;
+    public VerletJointInternal?[] joints = new VerletJointInternal?[defaultSize];
+    int jointCount;
+    public VerletJointInternal?[] jointsToUpdate = new VerletJointInternal?[defaultSize];
+    int jointsToUpdateCount;
+    float metersPerUnit = 1f;
+    int jointIterationCount = 40;
+
+    /// <summary>The host's fixed step, read by <see cref="Prewarm"/> on every step; the owner keeps it current.</summary>
+    public float fixedDeltaTime = 0.02f;
+
+    public int registeredBodyCount => rigidbodyCount;
+    public int registeredJointCount => jointCount;
+
+    public void AddObject(VerletBodyInternal obj) => Add(ref rigidbodies, ref rigidbodiesToUpdate, ref rigidbodyCount, obj);
+
+    public void RemoveObject(VerletBodyInternal obj) => Remove(rigidbodies, rigidbodiesToUpdate, ref rigidbodyCount, obj);
+
+    public void AddJoint(VerletJointInternal obj) => Add(ref joints, ref jointsToUpdate, ref jointCount, obj);
+
+    public void RemoveJoint(VerletJointInternal obj) => Remove(joints, jointsToUpdate, ref jointCount, obj);
+
+    // One slot always stays free: the arrays grow when only one is left.
+    static void Add<T>(ref T?[] items, ref T?[] toUpdate, ref int count, T obj) where T : class
+    {
+        for (int i = 0; i < count; i++)
+            if (ReferenceEquals(items[i], obj)) return;
+        if (count >= items.Length - 1)
+        {
+            var grown = new T?[items.Length * 2];
+            Array.Copy(items, grown, items.Length);
+            items = grown;
+            toUpdate = new T?[grown.Length];
+        }
+        items[count++] = obj;
+    }
+
+    static void Remove<T>(T?[] items, T?[] toUpdate, ref int count, T obj) where T : class
+    {
+        for (int i = 0; i < toUpdate.Length; i++)
+            if (ReferenceEquals(toUpdate[i], obj)) toUpdate[i] = null;
+        for (int i = 0; i < count; i++)
+        {
+            if (!ReferenceEquals(items[i], obj)) continue;
+            Array.Copy(items, i + 1, items, i, count - i - 1);
+            count--;
+            return;
+        }
+    }
+
+    public void Step(float deltaTime, bool prewarm)
+    {
+        var bodies = rigidbodiesToUpdate;
+        int bodyN = 0;
+        for (int i = 0; i < rigidbodyCount; i++)
+        {
+            var b = rigidbodies[i]!;
+            if (prewarm || b.enabled) bodies[bodyN++] = b;
+        }
+        rigidbodiesToUpdateCount = bodyN;
+
+        var js = jointsToUpdate;
+        int jointN = 0;
+        for (int i = 0; i < jointCount; i++)
+        {
+            var j = joints[i]!;
+            if (prewarm || j.enabled) js[jointN++] = j;
+        }
+        jointsToUpdateCount = jointN;
+
+        for (int i = 0; i < bodyN; i++)
+        {
+            var b = bodies[i]!;
+            // a negative scale gives no gravity at all, not reversed gravity
+            if (!(b.gravityScale > 0f)) continue;
+            Vector2 g = new Vector2(0f, -1f) * 9.81f * b.mass;
+            b.AddForce(new Vector2(g.X / metersPerUnit, g.Y / metersPerUnit) * b.gravityScale);
+        }
+
+        for (int i = 0; i < jointN; i++) js[i]!.CalculateJointForces(deltaTime);
+        for (int i = 0; i < jointN; i++) js[i]!.ApplyJointForces();
+
+        for (int i = 0; i < bodyN; i++) bodies[i]!.Integrate(deltaTime);
+        for (int i = 0; i < bodyN; i++) bodies[i]!.ResetForce();
+
+        for (int pass = 0; pass < jointIterationCount; pass++)
+        {
+            // every joint sees the poses of the start of the pass: all offsets first, then all moves
+            for (int i = 0; i < jointN; i++) js[i]!.CalculateRelaxationOffsets();
+            for (int i = 0; i < jointN; i++) js[i]!.ApplyOffsets();
+            for (int i = 0; i < bodyN; i++) bodies[i]!.SetTransformChanged();
+        }
+    }
+
+    /// <summary>Runs whole steps at once, disabled bodies and joints included, so a scene starts settled.</summary>
+    public void Prewarm(int steps)
+    {
+        for (int i = 0; i < steps; i++) Step(fixedDeltaTime, true);
+    }
+}
