@@ -1,0 +1,469 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Engine.Rendering;
+
+/// <summary>Thrown when the GPU can't be used: no OpenGL 3.3, or a shader that does not compile or link.</summary>
+public sealed class GraphicsException : Exception
+{
+    public GraphicsException(string message) : base(message) { }
+}
+
+/// <summary>The OpenGL 3.3 core context everything draws through; made current by the window before Initialize.</summary>
+public static unsafe class GraphicsDevice
+{
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct QuadVertex
+    {
+        public Vector3 position;
+        public uint color;
+        public Vector2 uv;
+    }
+
+    internal const int MeshStride = 20 * sizeof(float);
+    internal const int MaxQuadsPerBatch = 16000;
+
+    static GL? _gl;
+    internal static GL gl => _gl ?? throw new GraphicsException("no OpenGL context: the window has not been opened");
+
+    public static bool ready => _gl != null;
+    public static string version { get; private set; } = "";
+    public static string renderer { get; private set; } = "";
+
+    /// <summary>Draw calls issued in the last rendered frame.</summary>
+    public static int drawCalls { get; internal set; }
+
+    static uint quadVao, quadVbo, quadIbo, lineVao, lineVbo;
+    static int lineCapacity;
+
+    /// <summary>Loads the GL functions through the window's loader and checks for 3.3.</summary>
+    public static void Initialize(Func<string, nint> getProcAddress)
+    {
+        var g = GL.GetApi(n => getProcAddress(n));
+        string v = g.GetStringS(StringName.Version) ?? "";
+        string r = g.GetStringS(StringName.Renderer) ?? "";
+        g.GetInteger(GetPName.MajorVersion, out int major);
+        g.GetInteger(GetPName.MinorVersion, out int minor);
+        if (major < 3 || major == 3 && minor < 3)
+            throw new GraphicsException($"OpenGL 3.3 core is needed, found \"{v}\" on \"{r}\"");
+        _gl = g;
+        version = v;
+        renderer = r;
+        CreateSharedBuffers();
+    }
+
+    /// <summary>Forgets the context (it is gone with its window); GPU handles of assets become stale.</summary>
+    public static void Shutdown()
+    {
+        _gl = null;
+        quadVao = quadVbo = quadIbo = lineVao = lineVbo = 0;
+        lineCapacity = 0;
+    }
+
+    static void CreateSharedBuffers()
+    {
+        var g = gl;
+        quadVao = g.GenVertexArray();
+        g.BindVertexArray(quadVao);
+        quadVbo = g.GenBuffer();
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, quadVbo);
+        g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(MaxQuadsPerBatch * 4 * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
+        QuadLayout(g);
+        quadIbo = g.GenBuffer();
+        g.BindBuffer(BufferTargetARB.ElementArrayBuffer, quadIbo);
+        var idx = new ushort[MaxQuadsPerBatch * 6];
+        for (int q = 0; q < MaxQuadsPerBatch; q++)
+        {
+            int v = q * 4, i = q * 6;
+            idx[i] = (ushort)v; idx[i + 1] = (ushort)(v + 1); idx[i + 2] = (ushort)(v + 2);
+            idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
+        }
+        fixed (ushort* p = idx) g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 2), p, BufferUsageARB.StaticDraw);
+
+        lineVao = g.GenVertexArray();
+        g.BindVertexArray(lineVao);
+        lineVbo = g.GenBuffer();
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, lineVbo);
+        lineCapacity = 4096;
+        g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(lineCapacity * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
+        QuadLayout(g);
+        g.BindVertexArray(0);
+    }
+
+    static void QuadLayout(GL g)
+    {
+        uint stride = (uint)sizeof(QuadVertex);
+        g.EnableVertexAttribArray(0);
+        g.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
+        g.EnableVertexAttribArray(1);
+        g.VertexAttribPointer(1, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)12);
+        g.EnableVertexAttribArray(2);
+        g.VertexAttribPointer(2, 2, VertexAttribPointerType.Float, false, stride, (void*)16);
+        // constant defaults for the channels quads do not carry
+        g.VertexAttrib4(3, 0f, 0f, 0f, 0f);
+        g.VertexAttrib3(4, 0f, 0f, -1f);
+        g.VertexAttrib4(5, 1f, 0f, 0f, -1f);
+    }
+
+    /// <summary>Compiles and links a shader once; a failure names the file and carries the compiler's log.</summary>
+    public static void Compile(Shader s)
+    {
+        if (s.compiled) return;
+        var g = gl;
+        uint vs = CompileStage(g, ShaderType.VertexShader, s.vertexSource, s.vertexPath);
+        uint fs;
+        try { fs = CompileStage(g, ShaderType.FragmentShader, s.fragmentSource, s.fragmentPath); }
+        catch { g.DeleteShader(vs); throw; }
+        uint prog = g.CreateProgram();
+        g.AttachShader(prog, vs);
+        g.AttachShader(prog, fs);
+        g.LinkProgram(prog);
+        g.DetachShader(prog, vs);
+        g.DetachShader(prog, fs);
+        g.DeleteShader(vs);
+        g.DeleteShader(fs);
+        g.GetProgram(prog, ProgramPropertyARB.LinkStatus, out int ok);
+        if (ok == 0)
+        {
+            string log = g.GetProgramInfoLog(prog);
+            g.DeleteProgram(prog);
+            throw new GraphicsException($"shader \"{s.name}\" ({s.vertexPath}, {s.fragmentPath}) does not link:\n{log.Trim()}");
+        }
+        s.program = prog;
+        s.uniforms.Clear();
+        g.GetProgram(prog, ProgramPropertyARB.ActiveUniforms, out int n);
+        int unit = 0;
+        for (uint i = 0; i < n; i++)
+        {
+            string name = g.GetActiveUniform(prog, i, out int size, out UniformType type);
+            if (name.EndsWith("[0]", StringComparison.Ordinal)) name = name[..^3];
+            int loc = g.GetUniformLocation(prog, name);
+            if (loc < 0) continue;
+            bool sampler = type == UniformType.Sampler2D;
+            s.uniforms.Add((Shader.PropertyToID(name), loc, (uint)type, sampler ? unit++ : -1));
+        }
+        s.compiled = true;
+    }
+
+    static uint CompileStage(GL g, ShaderType type, string source, string path)
+    {
+        uint id = g.CreateShader(type);
+        g.ShaderSource(id, source);
+        g.CompileShader(id);
+        g.GetShader(id, ShaderParameterName.CompileStatus, out int ok);
+        if (ok != 0) return id;
+        string log = g.GetShaderInfoLog(id);
+        g.DeleteShader(id);
+        throw new GraphicsException($"shader {path} does not compile:\n{log.Trim()}");
+    }
+
+    internal static void Upload(Texture t)
+    {
+        var g = gl;
+        if (t.handle == 0) t.handle = g.GenTexture();
+        g.BindTexture(TextureTarget.Texture2D, t.handle);
+        g.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        fixed (byte* p = t.pixels)
+            g.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)t.width, (uint)t.height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        int filter = t.filterMode == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
+        int wrap = t.wrapMode == TextureWrapMode.Repeat ? (int)GLEnum.Repeat : (int)GLEnum.ClampToEdge;
+        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, filter);
+        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, filter);
+        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, wrap);
+        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, wrap);
+        t.dirty = false;
+    }
+
+    static float[] meshScratch = new float[20 * 1024];
+    static ushort[] indexScratch = new ushort[3 * 1024];
+
+    /// <summary>Refreshes a mesh's GPU buffers when it changed; the scratch arrays grow once and are kept.</summary>
+    internal static void Upload(Mesh m)
+    {
+        var g = gl;
+        if (m.vao == 0)
+        {
+            m.vao = g.GenVertexArray();
+            g.BindVertexArray(m.vao);
+            m.vbo = g.GenBuffer();
+            m.ibo = g.GenBuffer();
+            g.BindBuffer(BufferTargetARB.ArrayBuffer, m.vbo);
+            g.BindBuffer(BufferTargetARB.ElementArrayBuffer, m.ibo);
+            uint st = MeshStride;
+            g.EnableVertexAttribArray(0); g.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, st, (void*)0);
+            g.EnableVertexAttribArray(1); g.VertexAttribPointer(1, 4, VertexAttribPointerType.Float, false, st, (void*)12);
+            g.EnableVertexAttribArray(2); g.VertexAttribPointer(2, 2, VertexAttribPointerType.Float, false, st, (void*)28);
+            g.EnableVertexAttribArray(3); g.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, st, (void*)36);
+            g.EnableVertexAttribArray(4); g.VertexAttribPointer(4, 3, VertexAttribPointerType.Float, false, st, (void*)52);
+            g.EnableVertexAttribArray(5); g.VertexAttribPointer(5, 4, VertexAttribPointerType.Float, false, st, (void*)64);
+        }
+        else g.BindVertexArray(m.vao);
+
+        int n = m.vertexCount;
+        if (meshScratch.Length < n * 20) meshScratch = new float[Math.Max(n * 20, meshScratch.Length * 2)];
+        var f = meshScratch;
+        var pos = CollectionsMarshal.AsSpan(m._vertices);
+        var col = CollectionsMarshal.AsSpan(m._colors);
+        var uv0 = CollectionsMarshal.AsSpan(m._uv0);
+        var uv1 = CollectionsMarshal.AsSpan(m._uv1);
+        var nor = CollectionsMarshal.AsSpan(m._normals);
+        var tan = CollectionsMarshal.AsSpan(m._tangents);
+        for (int i = 0, o = 0; i < n; i++, o += 20)
+        {
+            var p = pos[i];
+            f[o] = p.X; f[o + 1] = p.Y; f[o + 2] = p.Z;
+            var c = i < col.Length ? col[i] : Color.White;
+            f[o + 3] = c.r; f[o + 4] = c.g; f[o + 5] = c.b; f[o + 6] = c.a;
+            var a = i < uv0.Length ? uv0[i] : Vector2.Zero;
+            f[o + 7] = a.X; f[o + 8] = a.Y;
+            var b = i < uv1.Length ? uv1[i] : Vector4.Zero;
+            f[o + 9] = b.X; f[o + 10] = b.Y; f[o + 11] = b.Z; f[o + 12] = b.W;
+            var nn = i < nor.Length ? nor[i] : new Vector3(0, 0, -1);
+            f[o + 13] = nn.X; f[o + 14] = nn.Y; f[o + 15] = nn.Z;
+            var t = i < tan.Length ? tan[i] : new Vector4(1, 0, 0, -1);
+            f[o + 16] = t.X; f[o + 17] = t.Y; f[o + 18] = t.Z; f[o + 19] = t.W;
+        }
+        var usage = m.isDynamic ? BufferUsageARB.StreamDraw : BufferUsageARB.StaticDraw;
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, m.vbo);
+        int vbytes = n * MeshStride;
+        fixed (float* p = f)
+        {
+            if (vbytes > m.gpuVertexCapacity)
+            {
+                m.gpuVertexCapacity = Math.Max(vbytes, m.gpuVertexCapacity * 2);
+                g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)m.gpuVertexCapacity, null, usage);
+            }
+            g.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)vbytes, p);
+        }
+
+        int total = 0;
+        for (int s = 0; s < m.subMeshCount; s++) total += m._submeshes[s].Count;
+        if (indexScratch.Length < total) indexScratch = new ushort[Math.Max(total, indexScratch.Length * 2)];
+        if (m.submeshOffsets.Length < m.subMeshCount) m.submeshOffsets = new int[Math.Max(4, m.subMeshCount)];
+        int at = 0;
+        for (int s = 0; s < m.subMeshCount; s++)
+        {
+            m.submeshOffsets[s] = at;
+            var src = CollectionsMarshal.AsSpan(m._submeshes[s]);
+            src.CopyTo(indexScratch.AsSpan(at));
+            at += src.Length;
+        }
+        g.BindBuffer(BufferTargetARB.ElementArrayBuffer, m.ibo);
+        int ibytes = total * 2;
+        fixed (ushort* p = indexScratch)
+        {
+            if (ibytes > m.gpuIndexCapacity)
+            {
+                m.gpuIndexCapacity = Math.Max(ibytes, m.gpuIndexCapacity * 2);
+                g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)m.gpuIndexCapacity, null, usage);
+            }
+            if (ibytes > 0) g.BufferSubData(BufferTargetARB.ElementArrayBuffer, 0, (nuint)ibytes, p);
+        }
+        m.uploadedVersion = m.version;
+    }
+
+    internal static void DrawMesh(Mesh m, int submesh)
+    {
+        if (m.uploadedVersion != m.version || m.vao == 0) Upload(m);
+        var g = gl;
+        g.BindVertexArray(m.vao);
+        int count = m._submeshes[submesh].Count;
+        g.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedShort, (void*)(m.submeshOffsets[submesh] * 2));
+        drawCalls++;
+    }
+
+    internal static void DrawQuads(QuadVertex[] vertices, int quadCount)
+    {
+        if (quadCount <= 0) return;
+        var g = gl;
+        g.BindVertexArray(quadVao);
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, quadVbo);
+        fixed (QuadVertex* p = vertices)
+        {
+            // orphaning lets the driver hand out fresh memory instead of waiting on the last draw
+            g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(MaxQuadsPerBatch * 4 * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
+            g.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(quadCount * 4 * sizeof(QuadVertex)), p);
+        }
+        g.DrawElements(PrimitiveType.Triangles, (uint)(quadCount * 6), DrawElementsType.UnsignedShort, (void*)0);
+        drawCalls++;
+    }
+
+    internal static void DrawLines(QuadVertex[] vertices, int vertexCount)
+    {
+        if (vertexCount <= 0) return;
+        var g = gl;
+        g.BindVertexArray(lineVao);
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, lineVbo);
+        if (vertexCount > lineCapacity)
+        {
+            lineCapacity = Math.Max(vertexCount, lineCapacity * 2);
+            g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(lineCapacity * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
+        }
+        fixed (QuadVertex* p = vertices) g.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(vertexCount * sizeof(QuadVertex)), p);
+        g.DrawArrays(PrimitiveType.Lines, 0, (uint)vertexCount);
+        drawCalls++;
+    }
+
+    static BlendMode? currentBlend;
+    static StencilState currentStencil;
+    static int currentStencilRef = -1;
+    static bool stencilKnown, currentColorWrite = true;
+
+    internal static void ResetStateCache()
+    {
+        currentBlend = null;
+        stencilKnown = false;
+        currentStencilRef = -1;
+        currentColorWrite = true;
+        gl.ColorMask(true, true, true, true);
+    }
+
+    internal static void SetBlend(BlendMode mode)
+    {
+        if (currentBlend == mode) return;
+        currentBlend = mode;
+        var g = gl;
+        switch (mode)
+        {
+            case BlendMode.Opaque: g.Disable(EnableCap.Blend); return;
+            case BlendMode.Alpha: g.Enable(EnableCap.Blend); g.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); return;
+            case BlendMode.Premultiplied: g.Enable(EnableCap.Blend); g.BlendFuncSeparate(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); return;
+            case BlendMode.Additive: g.Enable(EnableCap.Blend); g.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One); return;
+        }
+    }
+
+    internal static void SetColorWrite(bool on)
+    {
+        if (currentColorWrite == on) return;
+        currentColorWrite = on;
+        gl.ColorMask(on, on, on, on);
+    }
+
+    internal static void SetStencil(in StencilState s, int reference)
+    {
+        if (stencilKnown && currentStencil.Equals(s) && currentStencilRef == reference) return;
+        stencilKnown = true;
+        currentStencil = s;
+        currentStencilRef = reference;
+        var g = gl;
+        if (!s.enabled) { g.Disable(EnableCap.StencilTest); return; }
+        g.Enable(EnableCap.StencilTest);
+        g.StencilFunc(Func(s.compare), reference, (uint)s.readMask);
+        g.StencilOp(Op(s.fail), Op(s.fail), Op(s.pass));
+        g.StencilMask((uint)s.writeMask);
+    }
+
+    static StencilFunction Func(CompareFunction c) => c switch
+    {
+        CompareFunction.Never => StencilFunction.Never,
+        CompareFunction.Less => StencilFunction.Less,
+        CompareFunction.Equal => StencilFunction.Equal,
+        CompareFunction.LessEqual => StencilFunction.Lequal,
+        CompareFunction.Greater => StencilFunction.Greater,
+        CompareFunction.NotEqual => StencilFunction.Notequal,
+        CompareFunction.GreaterEqual => StencilFunction.Gequal,
+        _ => StencilFunction.Always,
+    };
+
+    static Silk.NET.OpenGL.StencilOp Op(StencilOp o) => o switch
+    {
+        StencilOp.Zero => Silk.NET.OpenGL.StencilOp.Zero,
+        StencilOp.Replace => Silk.NET.OpenGL.StencilOp.Replace,
+        StencilOp.IncrementSaturate => Silk.NET.OpenGL.StencilOp.Incr,
+        StencilOp.DecrementSaturate => Silk.NET.OpenGL.StencilOp.Decr,
+        StencilOp.Invert => Silk.NET.OpenGL.StencilOp.Invert,
+        StencilOp.IncrementWrap => Silk.NET.OpenGL.StencilOp.IncrWrap,
+        StencilOp.DecrementWrap => Silk.NET.OpenGL.StencilOp.DecrWrap,
+        _ => Silk.NET.OpenGL.StencilOp.Keep,
+    };
+
+    internal static void Viewport(Rect r) => gl.Viewport((int)r.x, (int)r.y, (uint)Math.Max(1, r.width), (uint)Math.Max(1, r.height));
+
+    /// <summary>Clears colour, depth and stencil inside a pixel rect.</summary>
+    internal static void Clear(Rect r, Color color, bool clearColor)
+    {
+        var g = gl;
+        g.Enable(EnableCap.ScissorTest);
+        g.Scissor((int)r.x, (int)r.y, (uint)Math.Max(1, r.width), (uint)Math.Max(1, r.height));
+        g.ColorMask(true, true, true, true);
+        currentColorWrite = true;
+        g.StencilMask(0xff);
+        stencilKnown = false;
+        g.ClearColor(color.r, color.g, color.b, color.a);
+        g.ClearStencil(0);
+        g.ClearDepth(1.0);
+        var mask = ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
+        if (clearColor) mask |= ClearBufferMask.ColorBufferBit;
+        g.Clear(mask);
+        g.Disable(EnableCap.ScissorTest);
+    }
+
+    /// <summary>Reads RGBA pixels of the current frame; row 0 is the bottom row.</summary>
+    public static byte[] ReadPixels(int x, int y, int width, int height)
+    {
+        var data = new byte[width * height * 4];
+        ReadPixels(x, y, width, height, data);
+        return data;
+    }
+
+    public static void ReadPixels(int x, int y, int width, int height, byte[] into)
+    {
+        if (into.Length < width * height * 4) throw new ArgumentException($"ReadPixels: {width}x{height} needs {width * height * 4} bytes, got {into.Length}");
+        var g = gl;
+        g.Finish();
+        g.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = into) g.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+    }
+
+    public static Color ReadPixel(int x, int y)
+    {
+        Span<byte> px = stackalloc byte[4];
+        var g = gl;
+        g.Finish();
+        g.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = px) g.ReadPixels(x, y, 1, 1, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        return new Color(px[0] / 255f, px[1] / 255f, px[2] / 255f, px[3] / 255f);
+    }
+
+    /// <summary>Writes the current frame as a PNG, top row first as image files expect.</summary>
+    public static void SaveScreenshot(string path, int width, int height)
+    {
+        var rgba = ReadPixels(0, 0, width, height);
+        int row = width * 4;
+        var flipped = new byte[rgba.Length];
+        for (int yy = 0; yy < height; yy++) System.Buffer.BlockCopy(rgba, (height - 1 - yy) * row, flipped, yy * row, row);
+        // the back buffer's alpha is whatever blending left there; a screenshot is opaque
+        for (int i = 3; i < flipped.Length; i += 4) flipped[i] = 255;
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        using var fs = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(flipped, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+    }
+
+    internal static void UseProgram(Shader s)
+    {
+        if (!s.compiled) Compile(s);
+        gl.UseProgram(s.program);
+    }
+
+    internal static void BindTexture(int unit, Texture t)
+    {
+        if (t.dirty || t.handle == 0) Upload(t);
+        var g = gl;
+        g.ActiveTexture(TextureUnit.Texture0 + unit);
+        g.BindTexture(TextureTarget.Texture2D, t.handle);
+    }
+
+    internal static void Uniform(int location, float v) => gl.Uniform1(location, v);
+    internal static void Uniform(int location, int v) => gl.Uniform1(location, v);
+    internal static void Uniform(int location, Vector4 v) => gl.Uniform4(location, v.X, v.Y, v.Z, v.W);
+    internal static void Uniform(int location, Vector3 v) => gl.Uniform3(location, v.X, v.Y, v.Z);
+    internal static void Uniform(int location, Vector2 v) => gl.Uniform2(location, v.X, v.Y);
+
+    internal static void Uniform(int location, in Matrix4x4 m)
+    {
+        // System.Numerics row vectors laid out row by row read as GLSL column-major: M * v in the shader equals v * M here
+        fixed (Matrix4x4* p = &m) gl.UniformMatrix4(location, 1, false, (float*)p);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Engine.Rendering.Internal;
+
+/// <summary>Draws the canvases in sorting order, each in hierarchy order, with a pixel projection; images that share material and texture batch.</summary>
+internal sealed class UIBatcher
+{
+    static readonly List<Canvas> canvases = new();
+    Material? batchMaterial;
+    Texture? batchTexture;
+    int quadCount;
+    Matrix4x4 projection;
+    Rect screen;
+
+    public void Draw(Rect screenRect)
+    {
+        canvases.Clear();
+        for (int i = 0; i < Canvas.active.Count; i++)
+        {
+            var c = Canvas.active[i];
+            if (!c.isActiveAndEnabled) continue;
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].sortingOrder > c.sortingOrder) at--;
+            canvases.Insert(at, c);
+        }
+        if (canvases.Count == 0) return;
+        screen = screenRect;
+        projection = Matrix4x4.CreateOrthographicOffCenter(0, screenRect.width, 0, screenRect.height, -1f, 1f);
+        GraphicsDevice.SetStencil(StencilState.Disabled, 0);
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform, 1f);
+        Flush();
+    }
+
+    void Walk(Transform t, float alpha)
+    {
+        var obj = t.sceneObject;
+        if (!obj.activeInHierarchy) return;
+        var g = obj.GetComponent<CanvasGroup>();
+        if (g != null && g.enabled) alpha *= Mathx.Clamp01(g.alpha);
+        if (alpha <= 0f) return;
+        var img = obj.GetComponent<Image>();
+        if (img != null && img.enabled && img.sprite != null) Add(img, alpha);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), alpha);
+    }
+
+    void Add(Image img, float alpha)
+    {
+        var mat = img.material ?? RenderSystem.defaultUIMaterial;
+        var tex = img.sprite!.texture;
+        if (quadCount > 0 && (mat != batchMaterial || tex != batchTexture || quadCount >= GraphicsDevice.MaxQuadsPerBatch)) Flush();
+        batchMaterial = mat;
+        batchTexture = tex;
+        RenderSystem.EnsureQuads(quadCount + 1);
+        var c = img.color;
+        c.a *= alpha;
+        QuadWriter.Rect(img.screenRect, img.sprite.uvRect, c, RenderSystem.quadBuffer, quadCount++);
+    }
+
+    void Flush()
+    {
+        if (quadCount == 0 || batchMaterial == null) return;
+        var identity = Matrix4x4.Identity;
+        RenderSystem.Bind(batchMaterial, RenderSystem.emptySheet, in identity, in projection, screen, batchTexture);
+        GraphicsDevice.DrawQuads(RenderSystem.quadBuffer, quadCount);
+        quadCount = 0;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Triangles with six vertex channels (position, colour, uv0, uv1, normal, tangent) and one index list per submesh.
+/// The setters copy from the caller's lists into storage that is kept, so rebuilding every frame allocates nothing.
+/// </summary>
+public sealed class Mesh : Asset
+{
+    /// <summary>Indices are 16 bits wide on the GPU.</summary>
+    public const int MaxVertices = 65000;
+
+    internal readonly List<Vector3> _vertices = new();
+    internal readonly List<Color> _colors = new();
+    internal readonly List<Vector2> _uv0 = new();
+    internal readonly List<Vector4> _uv1 = new();
+    internal readonly List<Vector3> _normals = new();
+    internal readonly List<Vector4> _tangents = new();
+    internal readonly List<List<ushort>> _submeshes = new() { new List<ushort>() };
+    int _subMeshCount = 1;
+    Bounds _bounds;
+
+    /// <summary>Set by any change; the GPU copy is refreshed before the next draw.</summary>
+    internal int version;
+    internal uint vao, vbo, ibo;
+    internal int gpuVertexCapacity, gpuIndexCapacity, uploadedVersion = -1;
+    internal int[] submeshOffsets = new int[4];
+
+    public bool isDynamic { get; private set; }
+    public int vertexCount => _vertices.Count;
+    public Bounds bounds { get => _bounds; set => _bounds = value; }
+
+    public int subMeshCount
+    {
+        get => _subMeshCount;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), $"mesh {name}: subMeshCount must not be negative, got {value}");
+            while (_submeshes.Count < value) _submeshes.Add(new List<ushort>());
+            for (int i = value; i < _subMeshCount; i++) _submeshes[i].Clear();
+            _subMeshCount = value;
+            version++;
+        }
+    }
+
+    public IReadOnlyList<Vector3> vertices => _vertices;
+    public IReadOnlyList<Color> colors => _colors;
+    public IReadOnlyList<Vector2> uv0 => _uv0;
+    public IReadOnlyList<Vector4> uv1 => _uv1;
+    public IReadOnlyList<Vector3> normals => _normals;
+    public IReadOnlyList<Vector4> tangents => _tangents;
+
+    /// <summary>The buffers are rewritten often: keep them in streaming GPU memory.</summary>
+    public void MarkDynamic() => isDynamic = true;
+
+    /// <summary>Empties every channel and every submesh; the submesh count goes back to 1.</summary>
+    public void Clear()
+    {
+        _vertices.Clear(); _colors.Clear(); _uv0.Clear(); _uv1.Clear(); _normals.Clear(); _tangents.Clear();
+        for (int i = 0; i < _submeshes.Count; i++) _submeshes[i].Clear();
+        _subMeshCount = 1;
+        _bounds = default;
+        version++;
+    }
+
+    public void SetVertices(List<Vector3> v)
+    {
+        if (v.Count > MaxVertices) throw new ArgumentException($"Mesh can not have more than 65000 verticies (mesh {name}, {v.Count} given)");
+        Copy(v, _vertices);
+    }
+
+    public void SetColors(List<Color> c) => Copy(c, _colors);
+    public void SetUVs(int channel, List<Vector2> uvs)
+    {
+        if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), $"mesh {name}: 2D texture coordinates go to channel 0, got channel {channel}");
+        Copy(uvs, _uv0);
+    }
+
+    public void SetUVs(int channel, List<Vector4> uvs)
+    {
+        if (channel != 1) throw new ArgumentOutOfRangeException(nameof(channel), $"mesh {name}: 4D texture coordinates go to channel 1, got channel {channel}");
+        Copy(uvs, _uv1);
+    }
+
+    public void SetNormals(List<Vector3> n) => Copy(n, _normals);
+    public void SetTangents(List<Vector4> t) => Copy(t, _tangents);
+
+    /// <summary>Sets one submesh's triangles as vertex indices, three per triangle.</summary>
+    public void SetTriangles(List<int> triangles, int submesh) => SetTriangles(CollectionsMarshal.AsSpan(triangles), submesh);
+
+    public void SetTriangles(int[] triangles, int submesh) => SetTriangles(triangles.AsSpan(), submesh);
+
+    public void SetTriangles(ReadOnlySpan<int> src, int submesh)
+    {
+        if (submesh < 0 || submesh >= _subMeshCount)
+            throw new ArgumentOutOfRangeException(nameof(submesh), $"mesh {name}: submesh {submesh} does not exist (subMeshCount {_subMeshCount})");
+        if (src.Length % 3 != 0) throw new ArgumentException($"mesh {name}: submesh {submesh} needs a multiple of 3 indices, got {src.Length}");
+        var dst = _submeshes[submesh];
+        dst.Clear();
+        if (dst.Capacity < src.Length) dst.Capacity = src.Length;
+        int n = _vertices.Count;
+        for (int i = 0; i < src.Length; i++)
+        {
+            int ix = src[i];
+            if ((uint)ix >= (uint)n) throw new ArgumentOutOfRangeException(nameof(src), $"mesh {name}: submesh {submesh} index {i} is {ix}, but the mesh has {n} vertices");
+            dst.Add((ushort)ix);
+        }
+        version++;
+    }
+
+    public int GetIndexCount(int submesh) => submesh >= 0 && submesh < _subMeshCount ? _submeshes[submesh].Count : 0;
+
+    public void GetTriangles(List<int> into, int submesh)
+    {
+        into.Clear();
+        if (submesh < 0 || submesh >= _subMeshCount) return;
+        var s = _submeshes[submesh];
+        for (int i = 0; i < s.Count; i++) into.Add(s[i]);
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Count == 0) { _bounds = default; return; }
+        var lo = _vertices[0];
+        var hi = lo;
+        var span = CollectionsMarshal.AsSpan(_vertices);
+        for (int i = 1; i < span.Length; i++) { lo = Vector3.Min(lo, span[i]); hi = Vector3.Max(hi, span[i]); }
+        _bounds = Bounds.MinMax(lo, hi);
+    }
+
+    void Copy<T>(List<T> src, List<T> dst)
+    {
+        dst.Clear();
+        if (dst.Capacity < src.Count) dst.Capacity = src.Count;
+        // AddRange from a List copies through a span, without an enumerator
+        dst.AddRange(CollectionsMarshal.AsSpan(src));
+        version++;
+    }
+}

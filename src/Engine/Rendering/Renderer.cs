@@ -1,0 +1,49 @@
+namespace Engine.Rendering;
+
+/// <summary>Something the draw list draws: ordered by sortingOrder, then by depth from the camera (far first).</summary>
+public abstract class Renderer : Component
+{
+    internal static readonly List<Renderer> active = new();
+    internal int activeIndex = -1;
+    internal readonly PropertySheet block = new();
+
+    public int sortingOrder;
+
+    /// <summary>The renderer's copy of its property block, or an empty one.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into) => into.sheet.CopyFrom(block);
+
+    /// <summary>Copies the block's values; null clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties == null) block.Clear();
+        else block.CopyFrom(properties.sheet);
+    }
+
+    public bool HasPropertyBlock() => block.count > 0;
+
+    /// <summary>World-space box around what is drawn.</summary>
+    public abstract Bounds bounds { get; }
+
+    protected override void OnEnable()
+    {
+        if (activeIndex >= 0) return;
+        activeIndex = active.Count;
+        active.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        int i = activeIndex;
+        if (i < 0) return;
+        int last = active.Count - 1;
+        active[i] = active[last];
+        active[i].activeIndex = i;
+        active.RemoveAt(last);
+        activeIndex = -1;
+    }
+
+    protected override void OnDestroy() => OnDisable();
+
+    /// <summary>Adds this renderer's draws to the list; called once per camera per frame.</summary>
+    internal abstract void Collect(DrawList list, Camera camera);
+}
