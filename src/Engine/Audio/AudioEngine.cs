@@ -1,0 +1,260 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// The audio engine: one mixer at 48 kHz stereo float, fed to a device, a silent clock, or offline renders.
+/// Sources, listeners and mixer groups talk to it from the main thread only.
+/// </summary>
+public static class AudioEngine
+{
+    public const int SampleRate = 48000;
+
+    internal static readonly Mixer mixer = new();
+    static readonly MixerView view = new();
+    static int _viewFrame = -1;
+
+    static IAudioBackend? _backend;
+    static AudioBackendKind _mode = AudioBackendKind.FrameStepped;
+    static double _steppedFrames;
+    static bool _registered, _warnedNoDevice, _warnedFull, _warnedSlots;
+
+    static readonly Stack<int> freeSlots = new();
+    internal static readonly List<AudioSource> sources = new();
+    internal static readonly List<AudioMixerGroup> groups = new();
+    static long _seq;
+
+    static readonly Action frameUpdate = FrameUpdate;
+
+    static AudioEngine() => ResetSlots();
+
+    /// <summary>What is mixing now.</summary>
+    public static AudioBackendKind backend => _mode;
+
+    public static string backendDescription => _backend?.description ?? _mode.ToString().ToLowerInvariant();
+
+    /// <summary>The audio clock: seconds of output the mixer has delivered; monotonic, sample-accurate.</summary>
+    public static double dspTime => View.clock / (double)SampleRate;
+
+    /// <summary>The audio clock in frames.</summary>
+    public static long dspFrames => View.clock;
+
+    /// <summary>How many voices are mixed at once; the rest run on silently, lowest priority and quietest first.</summary>
+    public static int maxRealVoices
+    {
+        get => mixer.maxRealVoices;
+        set => mixer.maxRealVoices = Math.Clamp(value, 0, Mixer.MaxSlots);
+    }
+
+    /// <summary>
+    /// Starts the output. <see cref="AudioBackendKind.Auto"/> tries the SDL device (the SDL_AUDIO_DRIVER environment
+    /// variable picks its driver, e.g. "disk") and goes on silent with one warning when none opens.
+    /// </summary>
+    public static void Initialize(AudioBackendKind kind = AudioBackendKind.Auto)
+    {
+        EnsureRegistered();
+        StopBackend();
+        switch (kind)
+        {
+            case AudioBackendKind.Offline:
+                ResetMixer();
+                _mode = kind;
+                return;
+            case AudioBackendKind.FrameStepped:
+                _mode = kind;
+                return;
+            case AudioBackendKind.Auto:
+            case AudioBackendKind.Device:
+                try
+                {
+                    _backend = SdlBackend.Open(mixer);
+                    _mode = AudioBackendKind.Device;
+                    Log.Info($"audio: {_backend.description}, {SampleRate} Hz stereo");
+                    return;
+                }
+                catch (Exception ex) when (kind == AudioBackendKind.Auto && ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+                {
+                    WarnSilent(ex.Message);
+                }
+                break;
+        }
+        _backend = new SilentBackend(mixer);
+        _mode = AudioBackendKind.Silent;
+    }
+
+    /// <summary>Closes the output; sound goes on being mixed by frame time so the game never waits on a clock that stopped.</summary>
+    public static void Shutdown()
+    {
+        StopBackend();
+        _mode = AudioBackendKind.FrameStepped;
+    }
+
+    /// <summary>The device went away (the platform's removal event): go on silent after one warning.</summary>
+    public static void DeviceLost(string reason = "the audio device was removed")
+    {
+        if (_mode != AudioBackendKind.Device) return;
+        StopBackend();
+        WarnSilent(reason);
+        _backend = new SilentBackend(mixer);
+        _mode = AudioBackendKind.Silent;
+    }
+
+    /// <summary>Offline only: mixes interleaved stereo frames into the buffer and advances the clock by them.</summary>
+    public static void Render(Span<float> interleavedStereo)
+    {
+        if (_mode != AudioBackendKind.Offline)
+            throw new InvalidOperationException($"AudioEngine.Render needs the offline backend; the engine runs {_mode}");
+        if (interleavedStereo.Length % 2 != 0) throw new ArgumentException($"a stereo buffer needs an even length, got {interleavedStereo.Length}");
+        SyncSources();
+        mixer.Mix(interleavedStereo, interleavedStereo.Length / 2);
+        _viewFrame = -1;
+    }
+
+    /// <summary>Offline only: renders the given number of frames into a new interleaved stereo array.</summary>
+    public static float[] Render(int frames)
+    {
+        var buffer = new float[frames * 2];
+        Render(buffer);
+        return buffer;
+    }
+
+    public static float[] RenderSeconds(double seconds) => Render((int)Math.Round(seconds * SampleRate));
+
+    internal static MixerView View
+    {
+        get
+        {
+            if (_viewFrame != Time.frameCount)
+            {
+                mixer.ReadPublished(view);
+                _viewFrame = Time.frameCount;
+            }
+            return view;
+        }
+    }
+
+    internal static void EnsureRegistered()
+    {
+        if (_registered) return;
+        _registered = true;
+        EngineLoop.frameSystems.Add(frameUpdate);
+    }
+
+    static void FrameUpdate()
+    {
+        SyncSources();
+        if (_mode == AudioBackendKind.FrameStepped)
+        {
+            _steppedFrames += Time.unscaledDeltaTime * (double)SampleRate;
+            int n = (int)_steppedFrames;
+            if (n > 0)
+            {
+                _steppedFrames -= n;
+                mixer.MixDiscard(n);
+                _viewFrame = -1;
+            }
+        }
+        else if (_mode == AudioBackendKind.Device && _backend is { isAlive: false })
+            DeviceLost("the audio device stopped taking sound");
+    }
+
+    /// <summary>Pushes every source's parameters and gains that changed since the last push.</summary>
+    internal static void SyncSources()
+    {
+        var listener = AudioListener.active;
+        for (int i = 0; i < sources.Count; i++) sources[i].Sync(listener);
+    }
+
+    internal static long Send(ref AudioCommand c)
+    {
+        c.seq = ++_seq;
+        if (mixer.commands.TryEnqueue(in c)) return c.seq;
+        if (_backend != null)
+        {
+            // a running backend drains the queue within a callback or two
+            var until = DateTime.UtcNow.AddMilliseconds(50);
+            while (DateTime.UtcNow < until)
+            {
+                Thread.Yield();
+                if (mixer.commands.TryEnqueue(in c)) return c.seq;
+            }
+        }
+        if (!_warnedFull)
+        {
+            _warnedFull = true;
+            Log.Warning($"audio: command queue full ({mixer.commands.Count} waiting, backend {_mode}); commands dropped");
+        }
+        return c.seq;
+    }
+
+    internal static int AcquireSlot()
+    {
+        if (freeSlots.Count > 0) return freeSlots.Pop();
+        if (!_warnedSlots)
+        {
+            _warnedSlots = true;
+            Log.Warning($"audio: all {Mixer.MaxSlots} voices are in use; further sources stay silent");
+        }
+        return -1;
+    }
+
+    internal static void ReleaseSlot(int slot)
+    {
+        var c = new AudioCommand { kind = CommandKind.Release, slot = slot };
+        Send(ref c);
+        freeSlots.Push(slot);
+    }
+
+    internal static int RegisterGroup(AudioMixerGroup g)
+    {
+        if (groups.Count >= Mixer.MaxGroups)
+            throw new InvalidOperationException($"mixer group \"{g.name}\": more than {Mixer.MaxGroups} mixer groups");
+        EnsureRegistered();
+        groups.Add(g);
+        return groups.Count - 1;
+    }
+
+    internal static void DefineGroup(AudioMixerGroup g)
+    {
+        var c = new AudioCommand { kind = CommandKind.DefineGroup, i0 = g.index, i1 = g.parent?.index ?? -1, a = g.volume, flag = g.mute };
+        Send(ref c);
+    }
+
+    internal static void SetGroupTarget(AudioMixerGroup g, float db, float seconds)
+    {
+        var c = new AudioCommand { kind = CommandKind.GroupTarget, i0 = g.index, a = db, position = seconds, flag = g.mute };
+        Send(ref c);
+    }
+
+    static void WarnSilent(string reason)
+    {
+        if (_warnedNoDevice) return;
+        _warnedNoDevice = true;
+        Log.Warning($"audio: {reason}; the game goes on without sound");
+    }
+
+    static void StopBackend()
+    {
+        var b = _backend;
+        _backend = null;
+        b?.Dispose();
+        _viewFrame = -1;
+    }
+
+    // offline runs start from silence and a zero clock, so renders are repeatable
+    static void ResetMixer()
+    {
+        mixer.Reset();
+        _viewFrame = -1;
+        for (int i = 0; i < sources.Count; i++) sources[i].DropSlot();
+        sources.Clear();
+        ResetSlots();
+        _steppedFrames = 0;
+        _warnedFull = _warnedSlots = false;
+        for (int i = 0; i < groups.Count; i++) DefineGroup(groups[i]);
+    }
+
+    static void ResetSlots()
+    {
+        freeSlots.Clear();
+        for (int s = Mixer.MaxSlots - 1; s >= 0; s--) freeSlots.Push(s);
+    }
+}

@@ -1,0 +1,51 @@
+namespace Engine.Audio;
+
+internal enum CommandKind : byte
+{
+    Release, Play, Stop, Pause, Resume, Seek, Params, Gains, ScheduleStart, ScheduleEnd, DefineGroup, GroupTarget,
+}
+
+/// <summary>One instruction from the main thread to the mixer; a plain struct so that sending allocates nothing.</summary>
+internal struct AudioCommand
+{
+    public CommandKind kind;
+    public int slot;
+    public long seq;
+    public AudioClip? clip;
+    public double position;
+    public long frame;
+    public float a, b;
+    public int i0, i1;
+    public bool flag;
+}
+
+/// <summary>Single producer (the main thread), single consumer (whoever mixes): lock-free ring of commands.</summary>
+internal sealed class CommandQueue(int capacityPowerOfTwo)
+{
+    readonly AudioCommand[] _ring = new AudioCommand[capacityPowerOfTwo];
+    readonly int _mask = capacityPowerOfTwo - 1;
+    long _head, _tail;
+
+    public bool TryEnqueue(in AudioCommand c)
+    {
+        long tail = _tail;
+        if (tail - Volatile.Read(ref _head) >= _ring.Length) return false;
+        _ring[tail & _mask] = c;
+        Volatile.Write(ref _tail, tail + 1);
+        return true;
+    }
+
+    public bool TryDequeue(out AudioCommand c)
+    {
+        long head = _head;
+        if (head == Volatile.Read(ref _tail)) { c = default; return false; }
+        c = _ring[head & _mask];
+        _ring[head & _mask].clip = null;
+        Volatile.Write(ref _head, head + 1);
+        return true;
+    }
+
+    public int Count => (int)(Volatile.Read(ref _tail) - Volatile.Read(ref _head));
+
+    public void Clear() { while (TryDequeue(out _)) { } }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+
+/// <summary>
+/// One playing sound on its own object under "__SOUNDS": maps normalized volume and pitch onto its definition's
+/// ranges, fades, follows its owner, sits relative to the real listener as the sound sits to its virtual one, and
+/// removes itself when the sound has ended or its owner is gone.
+/// </summary>
+public sealed class SoundInstance : Component
+{
+    public AudioSource? audioSource { get; private set; }
+    public bool dontDestroyWhenPaused;
+    public SoundDefinition definition;
+    public Transform owner;
+    public bool followOwner;
+    /// <summary>In the owner's local space when following, else the world position.</summary>
+    public Vector3 localPosition;
+    public bool isFadingOut;
+    public float fade;
+    public float randomPitchComponent;
+    [DataField] float _normalizedPitch;
+    public float randomVolumeComponent;
+    [DataField] float _normalizedVolume;
+
+    Action<float>? _setFade;
+    Action? _destroySelf;
+
+    /// <summary>The source was playing at the last late tick.</summary>
+    public bool isPlaying { get; private set; }
+
+    public float normalizedVolume
+    {
+        get => _normalizedVolume;
+        set { _normalizedVolume = value; UpdateVolume(); }
+    }
+
+    public float normalizedPitch
+    {
+        get => _normalizedPitch;
+        set { _normalizedPitch = value; UpdatePitch(); }
+    }
+
+    public void Init(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position, float normalizedVolume,
+        float normalizedPitch, bool followOwner)
+    {
+        if (audioSource != null) throw new InvalidOperationException("Already initialized...");
+        audioSource = AddComponent<AudioSource>();
+        this.definition = definition;
+        this.owner = owner.transform;
+        this.followOwner = followOwner;
+        localPosition = followOwner ? owner.transform.InverseTransformPoint(position) : position;
+        randomVolumeComponent = Rng.Range(-definition.volumeRandomization, definition.volumeRandomization);
+        randomPitchComponent = Rng.Range(-definition.pitchRandomization, definition.pitchRandomization);
+        if (definition.fadeInTime > 0f)
+        {
+            fade = 0f;
+            FadeIn(definition.fadeInTime);
+        }
+        else fade = 1f;
+        this.normalizedPitch = normalizedPitch;
+        this.normalizedVolume = normalizedVolume;
+
+        // no spread or Doppler settings: our sources have neither, which is what the game wants of them
+        var s = audioSource;
+        s.clip = clip;
+        s.spatialBlend = definition.spatialBlend;
+        s.loop = definition.loop;
+        s.rolloffMode = AudioRolloffMode.Linear;
+        s.minDistance = definition.minDistance;
+        s.maxDistance = definition.maxDistance;
+        s.output = definition.mixerGroup;
+        s.priority = definition.priority;
+        UpdateTransform();
+        s.Play();
+    }
+
+    void UpdateVolume()
+    {
+        if (!audioSource.Exists() || definition == null) return;
+        audioSource!.volume = (Mathx.Lerp(definition.minControlledVolume, definition.maxControlledVolume, _normalizedVolume) + randomVolumeComponent) * fade;
+    }
+
+    void UpdatePitch()
+    {
+        if (!audioSource.Exists() || definition == null) return;
+        audioSource!.pitch = Mathx.Lerp(definition.minControlledPitch, definition.maxControlledPitch, _normalizedPitch) + randomPitchComponent;
+    }
+
+    /// <summary>Places the sound: its offset from its virtual listener becomes its offset from the real one.</summary>
+    public void UpdateTransform()
+    {
+        if (!owner.Exists()) return;
+        Vector3 p = followOwner ? owner.TransformPoint(localPosition) : localPosition;
+        var virtualListener = VirtualAudioListener.Instance;
+        var l = virtualListener?.GetListenerTransform(definition.listenerId);
+        if (l == null) throw new InvalidOperationException("No listener found with id " + definition.listenerId);
+        var real = virtualListener!.realListener;
+        Vector3 relative = l.InverseTransformPoint(p);
+        transform.position = real.Exists() ? real!.transform.TransformPoint(relative) : p;
+    }
+
+    protected override void OnLateFrame()
+    {
+        isPlaying = audioSource.Exists() && audioSource!.isPlaying;
+        if (!isPlaying && !dontDestroyWhenPaused && (!audioSource.Exists() || !audioSource!.loop)) Destroy(sceneObject);
+        if (owner.Exists()) UpdateTransform();
+        else if (!isFadingOut) StopAndDestroy();
+    }
+
+    /// <summary>Ends the sound with the definition's fade-out, or at once without one.</summary>
+    public void StopAndDestroy()
+    {
+        if (definition != null && definition.fadeOutTime > 0f) StopAndDestroyWithFade(definition.fadeOutTime);
+        else Destroy(sceneObject);
+    }
+
+    public void StopAndDestroyWithFade(float fadeOutTime)
+    {
+        isFadingOut = true;
+        FadeOut(fadeOutTime).OnComplete(_destroySelf ??= () => Destroy(sceneObject));
+    }
+
+    public TweenHandle FadeIn(float time) => StartFade(0f, 1f, time);
+
+    /// <summary>Always from full level, even when a fade-in was still running.</summary>
+    public TweenHandle FadeOut(float time) => StartFade(1f, 0f, time);
+
+    TweenHandle StartFade(float from, float to, float time)
+    {
+        Tween.Cancel(sceneObject);
+        return Tween.Value(sceneObject, from, to, time, _setFade ??= SetFade, Ease.InOutCubic);
+    }
+
+    void SetFade(float value)
+    {
+        fade = value;
+        UpdateVolume();
+    }
+}
