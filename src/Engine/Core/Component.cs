@@ -43,6 +43,16 @@ public abstract class Component
     protected virtual void OnFocusChanged(bool hasFocus) { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>Contacts of the 2D physics: a collider of this object started, kept or stopped touching another.</summary>
+    protected virtual void OnContactBegin(Engine.Physics2D.Collision2D c) { }
+    protected virtual void OnContactStay(Engine.Physics2D.Collision2D c) { }
+    protected virtual void OnContactEnd(Engine.Physics2D.Collision2D c) { }
+
+    /// <summary>Overlaps where either collider is a trigger; <paramref name="other"/> is the other object's collider.</summary>
+    protected virtual void OnTriggerBegin(Engine.Physics2D.Collider2D other) { }
+    protected virtual void OnTriggerStay(Engine.Physics2D.Collider2D other) { }
+    protected virtual void OnTriggerEnd(Engine.Physics2D.Collider2D other) { }
+
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallDisable() => OnDisable();
@@ -52,6 +62,12 @@ public abstract class Component
     internal void CallLateFrame() => OnLateFrame();
     internal void CallFocus(bool focus) => OnFocusChanged(focus);
     internal void CallDestroy() => OnDestroy();
+    internal void CallContactBegin(Engine.Physics2D.Collision2D c) => OnContactBegin(c);
+    internal void CallContactStay(Engine.Physics2D.Collision2D c) => OnContactStay(c);
+    internal void CallContactEnd(Engine.Physics2D.Collision2D c) => OnContactEnd(c);
+    internal void CallTriggerBegin(Engine.Physics2D.Collider2D other) => OnTriggerBegin(other);
+    internal void CallTriggerStay(Engine.Physics2D.Collider2D other) => OnTriggerStay(other);
+    internal void CallTriggerEnd(Engine.Physics2D.Collider2D other) => OnTriggerEnd(other);
 
     public T? GetComponent<T>() where T : class => _owner?.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => sceneObject.TryGetComponent(out component);

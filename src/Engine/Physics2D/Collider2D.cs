@@ -1,0 +1,268 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Engine.Physics2D;
+
+/// <summary>
+/// The outline of an object in the 2D physics. It belongs to the first body on its object or its parents;
+/// with none it is static where its object stands. Shape, offset, scale, layer and trigger flag changes are
+/// taken over at the next step.
+/// </summary>
+public abstract class Collider2D : Component, IPhysicsMember
+{
+    public Vector2 offset;
+    public bool isTrigger;
+    /// <summary>Friction and bounciness; without one, friction 0.4 and no bounce.</summary>
+    public PhysicsMaterial2D? sharedMaterial;
+
+    static int nextId;
+    internal readonly int id = Interlocked.Increment(ref nextId);
+    internal readonly List<Fixture> fixtures = new();
+    internal Rigidbody2D? body;
+    Body? ownStatic;
+    bool wanted;
+    internal bool inWorld;
+
+    // what the fixtures were built from, so a change is noticed and rebuilt once
+    Matrix3x2 builtMatrix;
+    internal int appliedLayer = -1;
+    bool appliedTrigger;
+    float appliedFriction = float.NaN, appliedBounciness = float.NaN;
+    Vector3 staticPosition;
+    Quaternion staticRotation;
+    string? reportedProblem;
+
+    int IPhysicsMember.order => 1;
+    bool IPhysicsMember.queued { get; set; }
+
+    /// <summary>The body this collider moves with, or null when it is static.</summary>
+    public Rigidbody2D? attachedRigidbody => inWorld ? body : FindBody();
+
+    internal int layer => sceneObject.layer;
+
+    public float friction => sharedMaterial?.friction ?? PhysicsMaterial2D.DefaultFriction;
+    public float bounciness => sharedMaterial?.bounciness ?? PhysicsMaterial2D.DefaultBounciness;
+
+    /// <summary>Whether the world point lies inside this collider (on its outline counts for solid shapes only).</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        if (!inWorld) return false;
+        if (Physics2D.autoSyncTransforms) PhysicsWorld2D.SyncTransforms();
+        var p = point.ToAether();
+        for (int i = 0; i < fixtures.Count; i++)
+            if (fixtures[i].TestPoint(ref p)) return true;
+        return false;
+    }
+
+    /// <summary>Rebuilds the shape now, after points were edited in place.</summary>
+    public void Refresh()
+    {
+        builtMatrix = default;
+        reportedProblem = null;
+        if (inWorld && !PhysicsWorld2D.locked) Rebuild();
+    }
+
+    /// <summary>Adds the shapes in the body's frame: <paramref name="toBody"/> maps this object's local points there.</summary>
+    internal abstract void BuildShapes(List<Shape> shapes, Matrix3x2 toBody);
+
+    /// <summary>True when a field the shapes depend on changed since they were built.</summary>
+    internal abstract bool ShapeFieldsChanged();
+
+    internal abstract void RememberShapeFields();
+
+    protected override void OnEnable()
+    {
+        wanted = true;
+        PhysicsWorld2D.Request(this);
+    }
+
+    protected override void OnDisable()
+    {
+        wanted = false;
+        PhysicsWorld2D.Request(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        wanted = false;
+        PhysicsWorld2D.Request(this);
+    }
+
+    Rigidbody2D? FindBody()
+    {
+        if (!sceneObject.activeInHierarchy) return null;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var list = t.sceneObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody2D rb && rb.inWorld) return rb;
+        }
+        return null;
+    }
+
+    void IPhysicsMember.Reconcile()
+    {
+        bool want = wanted && this.Exists() && sceneObject.activeInHierarchy;
+        var target = want ? FindBody() : null;
+        if (inWorld && want && target == body) return;
+        if (inWorld) Detach();
+        if (!want) return;
+        body = target;
+        if (body == null)
+        {
+            ownStatic ??= new Body { BodyType = BodyType.Static, Tag = this };
+            PhysicsWorld2D.world.Add(ownStatic);
+            PlaceStaticBody();
+        }
+        else body.Attach(this);
+        inWorld = true;
+        PhysicsWorld2D.colliders.Add(this);
+        Build();
+    }
+
+    /// <summary>Takes this collider's fixtures out of the world; the owner decides whether it comes back.</summary>
+    internal void Detach()
+    {
+        if (!inWorld) return;
+        RemoveFixtures();
+        if (body != null) body.Release(this);
+        else if (ownStatic != null) PhysicsWorld2D.world.Remove(ownStatic);
+        body = null;
+        inWorld = false;
+        PhysicsWorld2D.colliders.Remove(this);
+    }
+
+    Body hostBody => body?.body ?? ownStatic!;
+
+    void RemoveFixtures()
+    {
+        var host = hostBody;
+        for (int i = 0; i < fixtures.Count; i++) host.Remove(fixtures[i]);
+        fixtures.Clear();
+    }
+
+    static readonly List<Shape> shapeBuffer = new();
+
+    void Build()
+    {
+        builtMatrix = ShapeMatrix();
+        RememberShapeFields();
+        shapeBuffer.Clear();
+        try { BuildShapes(shapeBuffer, builtMatrix); }
+        catch (ArgumentException ex)
+        {
+            shapeBuffer.Clear();
+            if (reportedProblem != ex.Message)
+            {
+                reportedProblem = ex.Message;
+                Log.Error($"{this}: {ex.Message}");
+            }
+        }
+        var host = hostBody;
+        for (int i = 0; i < shapeBuffer.Count; i++)
+        {
+            var f = new Fixture(shapeBuffer[i]) { Tag = this };
+            host.Add(f);
+            fixtures.Add(f);
+        }
+        shapeBuffer.Clear();
+        appliedLayer = sceneObject.layer;
+        appliedTrigger = !isTrigger;
+        appliedFriction = appliedBounciness = float.NaN;
+        ApplyFixtureSettings();
+        body?.MarkMassDirty();
+    }
+
+    void Rebuild()
+    {
+        RemoveFixtures();
+        Build();
+    }
+
+    void ApplyFixtureSettings()
+    {
+        if (appliedTrigger != isTrigger)
+        {
+            appliedTrigger = isTrigger;
+            for (int i = 0; i < fixtures.Count; i++) fixtures[i].IsSensor = isTrigger;
+        }
+        float f = friction, b = bounciness;
+        if (appliedFriction != f || appliedBounciness != b)
+        {
+            appliedFriction = f;
+            appliedBounciness = b;
+            for (int i = 0; i < fixtures.Count; i++) { fixtures[i].Friction = f; fixtures[i].Restitution = b; }
+        }
+        if (appliedLayer != sceneObject.layer)
+        {
+            appliedLayer = sceneObject.layer;
+            Refilter();
+        }
+    }
+
+    /// <summary>Makes the world ask the layer matrix again for this collider's contacts.</summary>
+    internal void Refilter()
+    {
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            fixtures[i].CollisionCategories = Category.None;
+            fixtures[i].CollisionCategories = Category.All;
+        }
+    }
+
+    /// <summary>From this object's local space to the frame of the body it belongs to.</summary>
+    Matrix3x2 ShapeMatrix()
+    {
+        var m = Matrix3x2.Identity;
+        var stop = body?.transform;
+        if (stop == null) return ScaleOf(transform);
+        for (var t = transform; t != null && t != stop; t = t.parent) m *= LocalMatrix(t);
+        return m * ScaleOf(stop);
+    }
+
+    static Matrix3x2 ScaleOf(Transform t)
+    {
+        var s = t.lossyScale;
+        return Matrix3x2.CreateScale(s.X, s.Y);
+    }
+
+    static Matrix3x2 LocalMatrix(Transform t)
+    {
+        var s = t.localScale;
+        var p = t.localPosition;
+        return Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(Convert2D.AngleZ(t.localRotation)) * Matrix3x2.CreateTranslation(p.X, p.Y);
+    }
+
+    internal void PreStep()
+    {
+        if (!inWorld) return;
+        if (ShapeFieldsChanged() || ShapeMatrix() != builtMatrix) Rebuild();
+        ApplyFixtureSettings();
+        ReadStaticTransform();
+    }
+
+    /// <summary>A static collider follows its object when the object is moved.</summary>
+    internal void ReadStaticTransform()
+    {
+        if (body != null || !inWorld) return;
+        var t = transform;
+        if (t.position == staticPosition && t.rotation == staticRotation) return;
+        PlaceStaticBody();
+    }
+
+    void PlaceStaticBody()
+    {
+        var t = transform;
+        staticPosition = t.position;
+        staticRotation = t.rotation;
+        ownStatic!.SetTransform(new AVector2(staticPosition.X, staticPosition.Y), Convert2D.AngleZ(staticRotation));
+    }
+
+    internal static AVector2 Apply(Vector2 p, Matrix3x2 m) => Vector2.Transform(p, m).ToAether();
+
+    /// <summary>How much a length grows under the matrix: the larger of its axis scales.</summary>
+    internal static float RadiusScale(Matrix3x2 m) =>
+        MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+}

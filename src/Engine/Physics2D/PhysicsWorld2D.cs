@@ -1,0 +1,138 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Engine.Physics2D;
+
+/// <summary>
+/// The one rigid-body world of the running scene. Components ask for their bodies, fixtures and joints to be
+/// added or removed; while the world steps or reports contacts those requests wait and are carried out after.
+/// </summary>
+internal static class PhysicsWorld2D
+{
+    public static readonly AWorld world = new(new AVector2(0f, -9.81f));
+    public static readonly List<Rigidbody2D> bodies = new();
+    public static readonly List<Collider2D> colliders = new();
+    public static readonly List<Joint2D> joints = new();
+
+    static readonly List<IPhysicsMember> pending = new();
+    static readonly List<IPhysicsMember> batch = new();
+    static Body? _anchor;
+    static bool registered;
+    static int lockDepth;
+
+    /// <summary>While true, adding and removing is deferred until the step and its contact reports are over.</summary>
+    public static bool locked => lockDepth > 0 || world.IsLocked;
+
+    /// <summary>A static body at the origin for joints that hold on to the world rather than a body.</summary>
+    public static Body anchor
+    {
+        get
+        {
+            if (_anchor == null)
+            {
+                _anchor = new Body { BodyType = BodyType.Static };
+                world.Add(_anchor);
+            }
+            return _anchor;
+        }
+    }
+
+    static PhysicsWorld2D()
+    {
+        world.ContactManager.ContactFilter = static (a, b) => Physics2D.ShouldCollide((Collider2D)a.Tag, (Collider2D)b.Tag);
+        world.ContactManager.BeginContact = ContactReports.OnBegin;
+    }
+
+    public static void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        EngineLoop.physicsSystems.Add(FixedStep);
+        EngineLoop.frameSystems.Add(Interpolate);
+    }
+
+    /// <summary>Asks for a member to be brought in line with its wish to be in the world.</summary>
+    public static void Request(IPhysicsMember m)
+    {
+        EnsureRegistered();
+        if (!m.queued)
+        {
+            m.queued = true;
+            pending.Add(m);
+        }
+        if (!locked) Flush();
+    }
+
+    /// <summary>Carries out waiting requests: bodies first, then colliders onto them, then joints between them.</summary>
+    public static void Flush()
+    {
+        if (locked) return;
+        int guard = 0;
+        while (pending.Count > 0 && guard++ < 64)
+        {
+            batch.Clear();
+            batch.AddRange(pending);
+            pending.Clear();
+            for (int pass = 0; pass < 3; pass++)
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var m = batch[i];
+                    if (m.order != pass) continue;
+                    m.queued = false;
+                    try { m.Reconcile(); }
+                    catch (Exception ex) { Log.Error($"{m} can't join the physics world: {ex.Message}"); }
+                }
+        }
+        batch.Clear();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].UpdateMassIfDirty();
+    }
+
+    static void FixedStep()
+    {
+        if (Physics2D.autoSimulation) Simulate(Time.fixedDeltaTime);
+    }
+
+    /// <summary>One step: read moved transforms and changed settings, step, write poses back, report contacts.</summary>
+    public static void Simulate(float dt)
+    {
+        if (!(dt > 0f)) return;
+        Flush();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].PreStep();
+        Flush();
+        for (int i = joints.Count - 1; i >= 0; i--) joints[i].PreStep();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep();
+        lockDepth++;
+        try
+        {
+            world.Step(dt);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+            if (Physics2D.reportContacts) ContactReports.Dispatch();
+        }
+        finally { lockDepth--; }
+        Flush();
+    }
+
+    /// <summary>Applies poses set on transforms since the last step, so queries see them.</summary>
+    public static void SyncTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].ReadTransform();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].ReadStaticTransform();
+    }
+
+    static void Interpolate()
+    {
+        float step = Time.fixedDeltaTime;
+        float alpha = step > 0f ? Mathx.Clamp01((float)(Time.timeAsDouble - Time.fixedTime) / step) : 1f;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteInterpolated(alpha);
+    }
+}
+
+/// <summary>A component that owns something in the physics world: a body, fixtures or a joint.</summary>
+internal interface IPhysicsMember
+{
+    /// <summary>0 bodies, 1 colliders, 2 joints: the order in which requests are carried out.</summary>
+    int order { get; }
+    bool queued { get; set; }
+    void Reconcile();
+}
