@@ -1,0 +1,338 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Rendering;
+using VectorShapes;
+
+/// <summary>
+/// Turns its shapes into one mesh on its object: submesh 0 for fills, submesh 1 for strokes. The mesh is rebuilt
+/// in the late tick, only when a shape changed.
+/// </summary>
+public class ShapeRenderer : Component
+{
+    /// <summary>Camera for screen-space strokes; the main camera when empty.</summary>
+    public Camera cam;
+
+    MeshFilter? _meshFilter;
+    MeshRenderer? _meshRenderer;
+
+    public Material strokeMaterial;
+    public Material fillMaterial;
+    /// <summary>Leave the outline to the stroke material's shader instead of building it here.</summary>
+    public bool useShader;
+
+    Mesh? mesh;
+
+    public List<Shape> shapes = new();
+
+    readonly VertexHelper vertexHelper = new();
+    MaterialPropertyBlock? propertyBlock;
+
+    /// <summary>Development mode: draw the mesh's triangles as debug lines.</summary>
+    public bool showWireframeMesh;
+
+    static readonly List<VertexInfo> vertexInfo = new();
+    static readonly List<VertexInfo> subdivisionSource = new();
+    static readonly FillMeshGenerator fillMeshGenerator = new(1f);
+    static readonly CutMeshGenerator cutMeshGenerator = new();
+    static readonly FillMeshGeneratorGPU fillMeshGeneratorGpu = new();
+    static readonly CutMeshGeneratorGPU cutMeshGeneratorGpu = new();
+    static readonly int MiterLimitId = Shader.PropertyToID("_MiterLimit");
+
+    // The most any generator emits for one segment: FillMeshGeneratorGPU's two quads.
+    const int MaxVertsPerSegment = 8, MaxIndicesPerSegment = 12;
+
+    public MeshFilter meshFilter
+    {
+        get
+        {
+            if (!_meshFilter.Exists()) _meshFilter = GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>();
+            return _meshFilter!;
+        }
+    }
+
+    public MeshRenderer meshRenderer
+    {
+        get
+        {
+            if (!_meshRenderer.Exists()) _meshRenderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
+            return _meshRenderer!;
+        }
+    }
+
+    /// <summary>The generated mesh; null before the first late tick.</summary>
+    public Mesh? generatedMesh => mesh;
+
+    protected override void OnStart() => UpdateMaterials();
+
+    protected override void OnLateFrame()
+    {
+        var filter = meshFilter;
+        var renderer = meshRenderer;
+        propertyBlock ??= new MaterialPropertyBlock();
+        if (mesh == null)
+        {
+            mesh = new Mesh { name = "Generated Mesh" };
+            mesh.MarkDynamic();
+            filter.sharedMesh = mesh;
+        }
+
+        if (showWireframeMesh && DebugDraw.enabled) DrawWireframe();
+
+        bool changed = false;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].hasChanged) { changed = true; break; }
+        if (!changed) return;
+
+        vertexHelper.Clear(false);
+        Camera? camera = cam.Exists() ? cam : Camera.main;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateTangents();
+            if (shape.drawFill) GenerateFillMesh(transform, shape, vertexHelper, 0, camera.Exists() ? camera!.transform.forward : Vector3.UnitZ, camera);
+            if (shape.drawStroke) GenerateStrokeMesh(PickGenerator(shape, renderer), transform, shape, vertexHelper, 1, useShader, camera);
+            shape.ResetHasChanged();
+        }
+        vertexHelper.FillMesh(mesh);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mesh == null) return;
+        mesh.Clear();
+        if (_meshFilter.Exists() && _meshFilter!.sharedMesh == mesh) _meshFilter.sharedMesh = null;
+        mesh = null;
+    }
+
+    IStrokeMeshGenerator PickGenerator(Shape shape, MeshRenderer renderer)
+    {
+        if (!useShader)
+        {
+            if (shape.capType == StrokeCapType.Cut) return cutMeshGenerator;
+            fillMeshGenerator.miterLimit = shape.miterLimit;
+            return fillMeshGenerator;
+        }
+        // one block for the whole renderer: the last stroked shape's limit is the one in effect
+        propertyBlock!.Clear();
+        renderer.GetPropertyBlock(propertyBlock);
+        propertyBlock.SetFloat(MiterLimitId, shape.miterLimit);
+        renderer.SetPropertyBlock(propertyBlock);
+        return shape.capType == StrokeCapType.Cut ? cutMeshGeneratorGpu : fillMeshGeneratorGpu;
+    }
+
+    /// <summary>Materials [fill, stroke], set only when they differ, so an unchanged renderer allocates nothing.</summary>
+    public void UpdateMaterials()
+    {
+        var r = meshRenderer;
+        var m = r.materials;
+        if (m.Length == 2 && m[0] == fillMaterial && m[1] == strokeMaterial) return;
+        r.materials = new[] { fillMaterial, strokeMaterial };
+    }
+
+    void DrawWireframe()
+    {
+        if (mesh == null || vertexHelper.currentVertCount == 0) return;
+        var toWorld = transform.localToWorldMatrix;
+        var pos = CollectionsMarshal.AsSpan(vertexHelper.positions);
+        for (int s = 0; s < vertexHelper.submeshCount; s++)
+        {
+            var idx = vertexHelper.GetIndices(s);
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                Vector3 a = Vector3.Transform(pos[idx[i]], toWorld), b = Vector3.Transform(pos[idx[i + 1]], toWorld), c = Vector3.Transform(pos[idx[i + 2]], toWorld);
+                DebugDraw.DrawLine(a, b, Color.White);
+                DebugDraw.DrawLine(b, c, Color.White);
+                DebugDraw.DrawLine(c, a, Color.White);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Appends one shape's stroke: its points as records, guards and subdivision, then one generator call per
+    /// window of four records. CPU screen-space strokes are built in pixels and brought back to local space.
+    /// </summary>
+    public static void GenerateStrokeMesh(IStrokeMeshGenerator meshGenerator, Transform shapeTransform, Shape shape, VertexHelper vertexHelper,
+        int submesh, bool useShader, Camera? camera)
+    {
+        if (shape.GetPointCount() < 2) return;
+        vertexInfo.Clear();
+        ReadVertexInfo(shape, vertexInfo);
+        SubdivideVertices(vertexInfo, shape.isClosed, shape.bezierSubdivisions);
+
+        bool screenSpace = !useShader && shape.lineType == StrokeLineType.ScreenSpace;
+        var records = CollectionsMarshal.AsSpan(vertexInfo);
+        var toScreen = default(ScreenMapping);
+        if (screenSpace)
+        {
+            if (!camera.Exists())
+                throw new InvalidOperationException($"ShapeRenderer on '{shapeTransform.sceneObject.path}': a screen-space stroke needs a camera, and cam is empty with no main camera");
+            toScreen = new ScreenMapping(shapeTransform, camera!);
+            for (int i = 0; i < records.Length; i++) records[i].position = toScreen.ToScreen(records[i].position);
+        }
+
+        int start = vertexHelper.currentVertCount;
+        vertexHelper.currentSubmesh = submesh;
+        int segments = records.Length - 3;
+        vertexHelper.EnsureCapacity(segments * MaxVertsPerSegment, segments * MaxIndicesPerSegment);
+        for (int i = 0; i < segments; i++)
+            meshGenerator.DrawPoints(vertexHelper, records[i], records[i + 1], records[i + 2], records[i + 3]);
+
+        if (screenSpace)
+        {
+            var pos = CollectionsMarshal.AsSpan(vertexHelper.positions);
+            for (int i = start; i < pos.Length; i++) pos[i] = toScreen.ToLocal(pos[i]);
+        }
+    }
+
+    /// <summary>
+    /// The fill pass adds no geometry: nothing in the game is drawn filled, so submesh 0 stays without triangles
+    /// and fillMaterial draws nothing. A triangulated fill of the shape's points would be emitted here.
+    /// </summary>
+    public static void GenerateFillMesh(Transform shapeTransform, Shape shape, VertexHelper vertexHelper, int submesh, Vector3 viewDir, Camera? camera)
+    {
+    }
+
+    /// <summary>One record per point; posOnLine is the straight distance along the points, scaled by textureTiling.</summary>
+    public static void ReadVertexInfo(Shape shape, List<VertexInfo> vertexInfo)
+    {
+        int n = shape.GetPointCount();
+        int first = vertexInfo.Count;
+        for (int i = 0; i < n; i++)
+        {
+            vertexInfo.Add(new VertexInfo
+            {
+                position = shape.GetPosition(i),
+                inTangent = shape.GetInTangent(i),
+                outTangent = shape.GetOutTangent(i),
+                type = shape.GetPointType(i),
+                strokeWidth = shape.GetStrokeWidth(i),
+                color = shape.GetStrokeColor(i),
+            });
+        }
+        var r = CollectionsMarshal.AsSpan(vertexInfo).Slice(first);
+        float sum = 0f;
+        if (!shape.textureStartAtEnd)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (i > 0) sum += Vector3.Distance(r[i].position, r[i - 1].position) * shape.textureTiling;
+                r[i].posOnLine = sum;
+            }
+        }
+        else
+        {
+            for (int i = n - 1; i >= 0; i--)
+            {
+                if (i < n - 1) sum += Vector3.Distance(r[i].position, r[i + 1].position) * shape.textureTiling;
+                r[i].posOnLine = sum;
+            }
+        }
+    }
+
+    /// <summary>A record by index: wrapped for closed shapes, extrapolated past the ends of open ones.</summary>
+    public static VertexInfo GetSingleVertexInfo(List<VertexInfo> vertices, int pointId, bool isClosed) =>
+        GetSingleVertexInfo(CollectionsMarshal.AsSpan(vertices), pointId, isClosed);
+
+    static VertexInfo GetSingleVertexInfo(ReadOnlySpan<VertexInfo> v, int pointId, bool isClosed)
+    {
+        if (isClosed) return v[MathUtils.CircularModulo(pointId, v.Length)];
+        if (pointId < 0)
+        {
+            var r = v[0];
+            r.position = v[0].position + (v[0].position - v[1].position);
+            return r;
+        }
+        if (pointId > v.Length - 1)
+        {
+            var r = v[^1];
+            r.position = v[^1].position + (v[^1].position - v[^2].position);
+            return r;
+        }
+        return v[pointId];
+    }
+
+    /// <summary>
+    /// Adds the guard records before the first and after the last point and cuts every curved segment into
+    /// max(subdivisions, 1) straight pieces, in place. Of the curves into and out of the guards only the piece
+    /// nearest the first point stays (as the front guard); the end guard stays as it is.
+    /// </summary>
+    public static void SubdivideVertices(List<VertexInfo> vertices, bool isClosed, int subdivisions)
+    {
+        if (vertices.Count < 2) return;
+        subdivisionSource.Clear();
+        subdivisionSource.AddRange(CollectionsMarshal.AsSpan(vertices));
+        vertices.Clear();
+        AppendSubdivided(CollectionsMarshal.AsSpan(subdivisionSource), isClosed, Math.Max(subdivisions, 1), vertices);
+    }
+
+    // One pass over the points, emitting what guard insertion, subdivision and trimming leave: for a closed
+    // shape of P0 … Pk the unsubdivided list is P0, P0, P1, … Pk, P0, P0.
+    static void AppendSubdivided(ReadOnlySpan<VertexInfo> points, bool isClosed, int n, List<VertexInfo> output)
+    {
+        int count = points.Length;
+        VertexInfo front = isClosed ? points[0] : GetSingleVertexInfo(points, -1, false);
+        VertexInfo end = isClosed ? points[0] : GetSingleVertexInfo(points, count, false);
+        int core = isClosed ? count + 1 : count;
+        int curved = 0;
+        for (int k = 0; k < core - 1; k++)
+            if (IsCurved(points[k % count], points[(k + 1) % count])) curved++;
+        output.EnsureCapacity(output.Count + core + 2 + curved * (n - 1));
+
+        output.Add(front.type != ShapePointType.Corner && n > 1 ? CurvePoint(front, points[0], (n - 1) / (float)n) : front);
+        for (int k = 0; k < core - 1; k++)
+        {
+            ref readonly var a = ref points[k % count];
+            ref readonly var b = ref points[(k + 1) % count];
+            output.Add(a);
+            if (!IsCurved(a, b)) continue;
+            for (int j = 1; j < n; j++) output.Add(CurvePoint(a, b, j / (float)n));
+        }
+        output.Add(points[(core - 1) % count]);
+        output.Add(end);
+    }
+
+    static bool IsCurved(in VertexInfo a, in VertexInfo b) => a.type != ShapePointType.Corner || b.type != ShapePointType.Corner;
+
+    static VertexInfo CurvePoint(in VertexInfo a, in VertexInfo b, float t) => new()
+    {
+        position = BezierUtils.GetPointOnBezierCurve(t, a.position, a.position + a.outTangent, b.position + b.inTangent, b.position),
+        inTangent = a.inTangent,
+        outTangent = a.outTangent,
+        type = a.type,
+        strokeWidth = a.strokeWidth + (b.strokeWidth - a.strokeWidth) * t,
+        color = a.color + (b.color - a.color) * t,
+        posOnLine = a.posOnLine + (b.posOnLine - a.posOnLine) * t,
+    };
+
+    /// <summary>
+    /// Local space to screen pixels and back. An orthographic camera makes both maps affine, so they are taken
+    /// once per stroke as matrices instead of asking the camera for every vertex.
+    /// </summary>
+    readonly struct ScreenMapping
+    {
+        readonly Transform transform;
+        readonly Camera camera;
+        readonly Matrix4x4 toScreen, toLocal;
+        readonly bool affine;
+
+        public ScreenMapping(Transform transform, Camera camera)
+        {
+            this.transform = transform;
+            this.camera = camera;
+            toScreen = toLocal = default;
+            affine = false;
+            if (!camera.orthographic) return;
+            Vector3 o = Map(Vector3.Zero), x = Map(Vector3.UnitX) - o, y = Map(Vector3.UnitY) - o, z = Map(Vector3.UnitZ) - o;
+            toScreen = new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, o.X, o.Y, o.Z, 1f);
+            affine = Matrix4x4.Invert(toScreen, out toLocal);
+        }
+
+        Vector3 Map(Vector3 local) => camera.WorldToScreenPoint(transform.TransformPoint(local));
+
+        public Vector3 ToScreen(Vector3 local) => affine ? Vector3.Transform(local, toScreen) : Map(local);
+
+        public Vector3 ToLocal(Vector3 screen) =>
+            affine ? Vector3.Transform(screen, toLocal) : transform.InverseTransformPoint(camera.ScreenToWorldPoint(screen));
+    }
+}
