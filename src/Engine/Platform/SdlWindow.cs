@@ -1,0 +1,156 @@
+using SDL;
+using Engine.Rendering;
+using static SDL.SDL3;
+
+namespace Engine.Platform;
+
+public struct WindowOptions
+{
+    public string title;
+    public int width, height;
+    /// <summary>No display: SDL's offscreen driver with an EGL context.</summary>
+    public bool headless;
+    public bool fullscreen;
+    public bool vsync;
+}
+
+/// <summary>The SDL window with its OpenGL 3.3 core context; opening it makes the GraphicsDevice ready.</summary>
+public sealed unsafe class SdlWindow : IDisposable
+{
+    SDL_Window* window;
+    SDL_GLContextState* context;
+    static int openCount;
+
+    public bool headless { get; }
+    public bool minimized { get; internal set; }
+    public SDL_WindowID id { get; }
+
+    SdlWindow(SDL_Window* w, SDL_GLContextState* c, bool headless)
+    {
+        window = w;
+        context = c;
+        this.headless = headless;
+        id = SDL_GetWindowID(w);
+    }
+
+    /// <summary>Opens the window; throws PlatformException with one clear sentence when that is impossible.</summary>
+    public static SdlWindow Open(WindowOptions o)
+    {
+        if (o.width <= 0) o.width = 1280;
+        if (o.height <= 0) o.height = 720;
+        if (o.title == null) o.title = "Tinkertable";
+        if (openCount == 0) InitVideo(o.headless);
+        SDL_GL_ResetAttributes();
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (o.fullscreen && !o.headless) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        var w = SDL_CreateWindow(o.title, o.width, o.height, flags);
+        if (w == null) throw Fail($"can't open a {o.width}x{o.height} window: {SDL_GetError()}");
+        var ctx = SDL_GL_CreateContext(w);
+        if (ctx == null)
+        {
+            string err = SDL_GetError();
+            SDL_DestroyWindow(w);
+            throw Fail($"no OpenGL 3.3 core context: {err}");
+        }
+        SDL_GL_MakeCurrent(w, ctx);
+        if (!o.headless) SDL_GL_SetSwapInterval(o.vsync ? 1 : 0);
+        var win = new SdlWindow(w, ctx, o.headless);
+        openCount++;
+        try { GraphicsDevice.Initialize(name => SDL_GL_GetProcAddress(name)); }
+        catch (GraphicsException ex)
+        {
+            win.Dispose();
+            throw new PlatformException(ex.Message);
+        }
+        win.UpdateScreenSize();
+        Screen.fullScreen = o.fullscreen && !o.headless;
+        return win;
+    }
+
+    static void InitVideo(bool headless)
+    {
+        if (headless) SDL_SetHint("SDL_VIDEO_DRIVER", "offscreen");
+        // touches are read as touches; no mouse is made from them, and no touch from the mouse
+        SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");
+        SDL_SetHint("SDL_MOUSE_TOUCH_EVENTS", "0");
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            string err = SDL_GetError();
+            throw headless
+                ? Fail($"the offscreen video driver does not start ({err}); an EGL and Mesa installation is needed")
+                : Fail($"no display to open a window on ({err}); run with --headless to play without one");
+        }
+    }
+
+    static PlatformException Fail(string message) => new(message);
+
+    /// <summary>Pixels of the drawable area, which on high-density screens exceed the window's points.</summary>
+    public (int width, int height) pixelSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSizeInPixels(window, &w, &h);
+            return (w, h);
+        }
+    }
+
+    /// <summary>Pixels per window point: mouse coordinates arrive in points.</summary>
+    public float pixelDensity
+    {
+        get
+        {
+            float d = SDL_GetWindowPixelDensity(window);
+            return d > 0f ? d : 1f;
+        }
+    }
+
+    public void UpdateScreenSize()
+    {
+        var (w, h) = pixelSize;
+        if (w > 0 && h > 0)
+        {
+            Screen.SetSize(w, h);
+            Screen.width = w;
+            Screen.height = h;
+        }
+        float s = SDL_GetWindowDisplayScale(window);
+        if (s > 0f) Screen.dpi = 96f * s;
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (headless) return;
+        SDL_SetWindowFullscreen(window, on);
+        Screen.fullScreen = on;
+    }
+
+    public void ToggleFullscreen() => SetFullscreen(!Screen.fullScreen);
+
+    public void Present()
+    {
+        if (window != null) SDL_GL_SwapWindow(window);
+    }
+
+    public bool SetVsync(bool on) => SDL_GL_SetSwapInterval(on ? 1 : 0);
+
+    /// <summary>The folder for preferences, logs and analytics (created by SDL).</summary>
+    public static string? PrefPath(string org, string app) => SDL_GetPrefPath(org, app);
+
+    public void Dispose()
+    {
+        if (window == null) return;
+        GraphicsDevice.Shutdown();
+        if (context != null) SDL_GL_DestroyContext(context);
+        SDL_DestroyWindow(window);
+        window = null;
+        context = null;
+        if (--openCount == 0) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine.Rendering;
+
+/// <summary>The loaders of drawing assets: PNG textures, sprites and atlases, materials and shaders.</summary>
+public static class RenderAssets
+{
+    static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static void RegisterLoaders()
+    {
+        Assets.RegisterLoader(Texture.LoadPng);
+        Assets.RegisterLoader(LoadSprite);
+        Assets.RegisterLoader(Material.LoadFile);
+        Assets.RegisterLoader(Shader.LoadFile);
+    }
+
+    /// <summary>
+    /// NAME.json = {"texture", "rect" (pixels from the bottom left; whole texture when left out), "pivot", "pixelsPerUnit"};
+    /// NAME.atlas.json#sprite = one entry of {"texture", "pixelsPerUnit", "sprites": {name: {"rect", "pivot"}}};
+    /// NAME.png = the whole image, pivot in the centre, 100 pixels per unit.
+    /// </summary>
+    public static Sprite LoadSprite(string fullPath)
+    {
+        string? entry = null;
+        int hash = fullPath.IndexOf('#');
+        if (hash >= 0) { entry = fullPath[(hash + 1)..]; fullPath = fullPath[..hash]; }
+        string file = Path.GetFileName(fullPath);
+        if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            var tex = Assets.Load<Texture>(Relative(fullPath));
+            return Sprite.Create(tex, 100f, Path.GetFileNameWithoutExtension(fullPath));
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(fullPath), jsonOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("expected a JSON object");
+            var texture = Assets.Load<Texture>(String(root, "texture"));
+            float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+            if (file.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase))
+            {
+                if (string.IsNullOrEmpty(entry)) throw new FormatException("an atlas holds several sprites: name one as \"...atlas.json#spriteName\"");
+                if (!root.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object) throw new FormatException("\"sprites\" must be an object of sprites by name");
+                if (!sprites.TryGetProperty(entry, out var s)) throw new FormatException($"the atlas has no sprite \"{entry}\"");
+                return Read(s, texture, ppu, entry);
+            }
+            if (entry != null) throw new FormatException($"\"#{entry}\" only names sprites of a .atlas.json file");
+            return Read(root, texture, ppu, file[..^".json".Length]);
+        }
+        catch (Exception ex) when (ex is FormatException or JsonException or InvalidOperationException or ArgumentException)
+        {
+            throw new InvalidDataException($"bad sprite {file}{(entry != null ? "#" + entry : "")}: {ex.Message}", ex);
+        }
+    }
+
+    static Sprite Read(JsonElement e, Texture texture, float ppu, string name)
+    {
+        var rect = new Rect(0, 0, texture.width, texture.height);
+        if (e.TryGetProperty("rect", out var r)) { var a = Values.Floats(r, 4, 4); rect = new Rect(a[0], a[1], a[2], a[3]); }
+        var pivot = new Vector2(0.5f, 0.5f);
+        if (e.TryGetProperty("pivot", out var pv)) { var a = Values.Floats(pv, 2, 2); pivot = new Vector2(a[0], a[1]); }
+        if (e.TryGetProperty("pixelsPerUnit", out var pp)) ppu = pp.GetSingle();
+        return new Sprite(texture, rect, pivot, ppu, name);
+    }
+
+    static string String(JsonElement root, string key)
+    {
+        if (!root.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) throw new FormatException($"\"{key}\" must be a path under content/");
+        return v.GetString()!;
+    }
+
+    static string Relative(string fullPath) => Path.GetRelativePath(Assets.contentRoot, fullPath).Replace('\\', '/');
+}
