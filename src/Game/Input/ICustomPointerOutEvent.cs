@@ -1,0 +1,5 @@
+/// <summary>Called when the pointer left the object.</summary>
+public interface ICustomPointerOutEvent
+{
+    void OnPointerOut(InputHandle handle);
+}
