@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Testing;
+using VectorShapes;
+
+public class ShapeRendererTests : IDisposable
+{
+    readonly TestHost host = new(screenWidth: 1280, screenHeight: 720);
+    readonly Camera camera;
+
+    public ShapeRendererTests()
+    {
+        var camObject = new SceneObject("Camera") { tag = "MainCamera" };
+        camObject.transform.position = new Vector3(0, 0, -10);
+        camera = camObject.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    static Shape Line(StrokeLineType lineType, float width, params (float x, float y)[] pts)
+    {
+        var s = new Shape { lineType = lineType };
+        foreach (var (x, y) in pts) s.AddPoint(new Vector3(x, y, 0), width);
+        return s;
+    }
+
+    ShapeRenderer MakeRenderer(params Shape[] shapes)
+    {
+        var r = new SceneObject("Cord").AddComponent<ShapeRenderer>();
+        r.cam = camera;
+        r.shapes.AddRange(shapes);
+        return r;
+    }
+
+    static float HalfWidthAt(Mesh mesh, int vertexA, int vertexB) => Vector3.Distance(mesh.vertices[vertexA], mesh.vertices[vertexB]) / 2f;
+
+    [Fact]
+    public void OnlyAChangedShapeRebuildsTheMeshAndThenEveryShapeIsRedrawn()
+    {
+        var a = Line(StrokeLineType.ObjectSpace, 1f, (0, 0), (1, 0));
+        var b = Line(StrokeLineType.ObjectSpace, 1f, (0, 2), (1, 2), (2, 2));
+        var r = MakeRenderer(a, b);
+        host.Step();
+        var mesh = r.generatedMesh!;
+        Assert.Equal(4 * 3, mesh.vertexCount);
+        Assert.Same(mesh, r.meshFilter.sharedMesh);
+        Assert.False(a.hasChanged || b.hasChanged);
+
+        // written past the change mark: not noticed
+        b.pointPositions.Add(new Vector3(3, 2, 0));
+        b.pointTypes.Add(ShapePointType.Corner);
+        b.pointInTangents.Add(Vector3.Zero);
+        b.pointOutTangents.Add(Vector3.Zero);
+        b.pointStrokeColors.Add(Vector4.One);
+        b.pointStrokeWidths.Add(1f);
+        host.Step();
+        Assert.Equal(4 * 3, mesh.vertexCount);
+
+        a.SetPosition(1, new Vector3(2, 0, 0));
+        host.Step();
+        Assert.Equal(4 * 4, mesh.vertexCount);
+        Assert.Equal(2, mesh.subMeshCount);
+        Assert.Equal(0, mesh.GetIndexCount(0));
+    }
+
+    [Fact]
+    public void AShapeWithFewerThanTwoPointsDrawsNothingAndTheOthersStillDraw()
+    {
+        var lone = Line(StrokeLineType.ObjectSpace, 1f, (5, 5));
+        var empty = new Shape();
+        var line = Line(StrokeLineType.ObjectSpace, 1f, (0, 0), (1, 0));
+        var r = MakeRenderer(lone, empty, line);
+        host.Step();
+        Assert.Equal(4, r.generatedMesh!.vertexCount);
+        Assert.Empty(host.errors);
+    }
+
+    [Fact]
+    public void TooManyVerticesLeaveTheMeshEmptyUntilALaterRebuildSucceeds()
+    {
+        var big = new Shape { lineType = StrokeLineType.ObjectSpace };
+        // a straight line: 4 vertices per segment, 16250 segments make 65000
+        for (int i = 0; i <= 16250; i++) big.AddPoint(new Vector3(i * 0.01f, 0, 0), 0.1f);
+        var r = MakeRenderer(big);
+        host.Step();
+        Assert.Contains(host.errors, e => e.Contains("Mesh can not have more than 65000 verticies"));
+        Assert.Equal(0, r.generatedMesh!.vertexCount);
+        Assert.False(big.hasChanged);
+
+        host.errors.Clear();
+        host.Step();
+        Assert.Empty(host.errors);
+        Assert.Equal(0, r.generatedMesh.vertexCount);
+
+        big.RemovePoint(big.GetPointCount() - 1);
+        host.Step();
+        Assert.Empty(host.errors);
+        Assert.Equal(64996, r.generatedMesh.vertexCount);
+    }
+
+    [Fact]
+    public void ScreenSpaceWidthsStayInPixelsWhateverTheZoom()
+    {
+        var screen = Line(StrokeLineType.ScreenSpace, 3f, (0, 0), (1, 0));
+        var obj = Line(StrokeLineType.ObjectSpace, 3f, (0, 0), (1, 0));
+        var rs = MakeRenderer(screen);
+        var ro = MakeRenderer(obj);
+        rs.transform.localScale = new Vector3(2, 2, 1);
+        host.Step();
+        // 720 pixels over 10 units, and the renderer's scale of 2
+        Assert.Equal(1.5f / 72f / 2f, HalfWidthAt(rs.generatedMesh!, 0, 1), 5);
+        Assert.Equal(1.5f, HalfWidthAt(ro.generatedMesh!, 0, 1), 5);
+        ShapeTests.AssertNear(Vector3.Zero, (rs.generatedMesh!.vertices[0] + rs.generatedMesh.vertices[1]) / 2f, 1e-5f);
+
+        camera.orthographicSize = 10f;
+        screen.SetChanged();
+        obj.SetChanged();
+        host.Step();
+        Assert.Equal(1.5f / 36f / 2f, HalfWidthAt(rs.generatedMesh!, 0, 1), 5);
+        Assert.Equal(1.5f, HalfWidthAt(ro.generatedMesh!, 0, 1), 5);
+    }
+
+    [Fact]
+    public void PerspectiveCamerasTakeTheSameScreenSpaceRoute()
+    {
+        camera.orthographic = false;
+        var screen = Line(StrokeLineType.ScreenSpace, 4f, (-1, 0), (1, 0));
+        var r = MakeRenderer(screen);
+        host.Step();
+        var v = r.generatedMesh!.vertices;
+        Vector3 a = camera.WorldToScreenPoint(v[0]), b = camera.WorldToScreenPoint(v[1]);
+        Assert.Equal(4f, Vector3.Distance(a, b), 3);
+    }
+
+    [Fact]
+    public void ShaderModeKeepsPointsInLocalSpaceAndSendsTheMitreLimit()
+    {
+        var s = Line(StrokeLineType.ScreenSpace, 3f, (0, 0), (1, 0), (1, 1));
+        s.miterLimit = 2.5f;
+        var r = MakeRenderer(s);
+        r.useShader = true;
+        host.Step();
+        var mesh = r.generatedMesh!;
+        Assert.Equal(8 * 2, mesh.vertexCount);
+        Assert.Equal(new Vector3(0, 0, 0), mesh.vertices[0]);
+        Assert.Equal(new Vector3(1, 0, 0), mesh.vertices[2]);
+        var block = new MaterialPropertyBlock();
+        r.meshRenderer.GetPropertyBlock(block);
+        Assert.Equal(2.5f, block.GetFloat("_MiterLimit"));
+
+        s.capType = StrokeCapType.Cut;
+        s.SetChanged();
+        host.Step();
+        Assert.Equal(4 * 2, mesh.vertexCount);
+    }
+
+    [Fact]
+    public void MaterialsAreFillThenStroke()
+    {
+        var shader = new Shader("test", "", "");
+        var r = MakeRenderer(Line(StrokeLineType.ObjectSpace, 1f, (0, 0), (1, 0)));
+        r.fillMaterial = new Material(shader) { name = "fill" };
+        r.strokeMaterial = new Material(shader) { name = "stroke" };
+        host.Step();
+        Assert.Equal(new[] { r.fillMaterial, r.strokeMaterial }, r.meshRenderer.materials);
+        var kept = r.meshRenderer.materials;
+        r.UpdateMaterials();
+        Assert.Same(kept, r.meshRenderer.materials);
+    }
+
+    [Fact]
+    public void AScreenSpaceStrokeWithoutAnyCameraNamesTheRenderer()
+    {
+        Component.Destroy(camera.sceneObject);
+        host.Step();
+        var r = MakeRenderer(Line(StrokeLineType.ScreenSpace, 1f, (0, 0), (1, 0)));
+        r.cam = null!;
+        host.Step();
+        Assert.Contains(host.errors, e => e.Contains("screen-space stroke needs a camera") && e.Contains("Cord"));
+    }
+}
