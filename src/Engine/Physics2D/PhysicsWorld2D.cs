@@ -18,7 +18,7 @@ internal static class PhysicsWorld2D
     static readonly List<IPhysicsMember> pending = new();
     static readonly List<IPhysicsMember> batch = new();
     static Body? _anchor;
-    static bool registered;
+    static bool registered, flushing;
     static int lockDepth;
 
     /// <summary>While true, adding and removing is deferred until the step and its contact reports are over.</summary>
@@ -67,7 +67,16 @@ internal static class PhysicsWorld2D
     /// <summary>Carries out waiting requests: bodies first, then colliders onto them, then joints between them.</summary>
     public static void Flush()
     {
-        if (locked) return;
+        if (locked || flushing) return;
+        flushing = true;
+        try { FlushPending(); }
+        finally { flushing = false; }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].UpdateMassIfDirty();
+    }
+
+    // requests made while carrying out others join the queue and are taken in the next round
+    static void FlushPending()
+    {
         int guard = 0;
         while (pending.Count > 0 && guard++ < 64)
         {
@@ -81,11 +90,10 @@ internal static class PhysicsWorld2D
                     if (m.order != pass) continue;
                     m.queued = false;
                     try { m.Reconcile(); }
-                    catch (Exception ex) { Log.Error($"{m} can't join the physics world: {ex.Message}"); }
+                    catch (Exception ex) { Log.Exception(ex, $"{m}: physics world update"); }
                 }
         }
         batch.Clear();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].UpdateMassIfDirty();
     }
 
     static void FixedStep()

@@ -23,6 +23,7 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     internal bool inWorld;
     bool wanted, massDirty;
     internal readonly List<Collider2D> attached = new();
+    static readonly List<Collider2D> leaving = new();
 
     // what the body was last given, so changed fields are applied once
     RigidbodyType2D appliedType;
@@ -176,9 +177,9 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     void Join()
     {
         body ??= new Body { Tag = this };
+        PhysicsWorld2D.world.Add(body);
         var p = transform.position;
         body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleZ(transform.rotation));
-        PhysicsWorld2D.world.Add(body);
         inWorld = true;
         PhysicsWorld2D.bodies.Add(this);
         appliedMass = float.NaN;
@@ -201,21 +202,21 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     {
         _velocity = velocity;
         _angularVelocity = angularVelocity;
+        inWorld = false;
+        PhysicsWorld2D.bodies.Remove(this);
         for (int i = PhysicsWorld2D.joints.Count - 1; i >= 0; i--)
         {
             var j = PhysicsWorld2D.joints[i];
             if (j.Uses(this)) { j.Detach(); PhysicsWorld2D.Request(j); }
         }
-        for (int i = attached.Count - 1; i >= 0; i--)
-        {
-            var c = attached[i];
-            c.Detach();
-            PhysicsWorld2D.Request(c);
-        }
+        leaving.Clear();
+        leaving.AddRange(attached);
+        for (int i = 0; i < leaving.Count; i++) leaving[i].Detach();
         attached.Clear();
         PhysicsWorld2D.world.Remove(body!);
-        inWorld = false;
-        PhysicsWorld2D.bodies.Remove(this);
+        // they may belong to a body further up, or stand alone as static colliders
+        for (int i = 0; i < leaving.Count; i++) PhysicsWorld2D.Request(leaving[i]);
+        leaving.Clear();
     }
 
     /// <summary>Pushes changed public fields into the body.</summary>
@@ -339,6 +340,7 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     void MoveBody(Vector2 p, float angle)
     {
         body!.SetTransform(p.ToAether(), angle);
+        if (bodyType != RigidbodyType2D.Static) body.Awake = true;
         frozenPosition = p;
         ResetPoseHistory();
     }
