@@ -27,6 +27,10 @@ HintSprites.Draw(sprites);
 
 TableSounds.Make(sounds);
 SwitchSounds.Make(sounds);
+StringSounds.Make(sounds);
+BallSounds.Make(sounds);
+MachineSounds.Make(sounds);
+MusicSounds.Make(sounds);
 
 catalog.Write(Path.Combine(outDir, "CATALOG.md"));
 Console.WriteLine($"ContentGen: wrote {sprites.count} sprites and {sounds.count} sounds to {outDir}");

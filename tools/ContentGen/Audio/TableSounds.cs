@@ -7,7 +7,7 @@ public static class TableSounds
     {
         w.section = "room";
         var (l, r) = RoomTone(8.0, 1);
-        w.StereoLoop("room_tone", l, r, "atmosphere: a quiet room at night, low rumble and faint air, loops seamlessly");
+        w.StereoLoop("room_tone_loop", l, r, "atmosphere: a quiet room at night, low rumble and faint air, loops seamlessly");
         w.Mono("round_start", RoundStart(), "`StartRoundSound` of a vignette: a soft rising three-note chime");
     }
 
@@ -27,7 +27,8 @@ public static class TableSounds
             brownR = brownR * 0.995f + (0.6f * shared + 0.4f * rng.Noise()) * 0.05f;
             float t = Dsp.Time(i);
             // The hum has a whole number of cycles in the loop, so it joins without a cross-fade artefact.
-            float hum = 0.012f * MathF.Sin(MathF.Tau * 100f * t) + 0.006f * MathF.Sin(MathF.Tau * 50f * t);
+            double cycles = 50.0 * i / Dsp.Rate;
+            float hum = 0.012f * (float)Math.Sin(4 * Math.PI * cycles) + 0.006f * (float)Math.Sin(2 * Math.PI * cycles);
             float swell = 1f + 0.15f * MathF.Sin(MathF.Tau * t / (float)seconds);
             l[i] = swell * lowL.Process(brownL) + 0.02f * airL.Process(rng.Noise()) + hum;
             r[i] = swell * lowR.Process(brownR) + 0.02f * airR.Process(rng.Noise()) + hum;
