@@ -1,0 +1,47 @@
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// The game scene's root: every vignette asks it for the main camera, and it keeps all sounds back while the
+/// scene wakes every vignette once at creation.
+/// </summary>
+public sealed class Game : Component
+{
+    public static Game? instance;
+
+    public Camera? mainCameraRef;
+
+    public static Camera mainCamera
+    {
+        get
+        {
+            var game = instance.Exists() ? instance! : throw new InvalidOperationException("the main camera was asked for, but there is no Game in the scene");
+            return game.mainCameraRef.Exists() ? game.mainCameraRef! : throw new InvalidOperationException($"mainCameraRef of Game on '{game.sceneObject.path}' is not set");
+        }
+    }
+
+    /// <summary>The camera's parent: vignettes move this to move the view.</summary>
+    public static Transform mainCameraTransform
+    {
+        get
+        {
+            var cam = mainCamera;
+            return cam.transform.parent ?? throw new InvalidOperationException($"main camera '{cam.sceneObject.path}' has no parent to move the view with");
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        // off before anything else, so a failing shader can't leave the scene's wake-up audible
+        SoundDefinitionPlayer.soundEnabled = false;
+        Shader.WarmupAll();
+    }
+
+    protected override void OnStart() => SoundDefinitionPlayer.soundEnabled = true;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
