@@ -47,8 +47,14 @@ public sealed class SdlInputSource : IInputSource
 
     public int pendingCount => pending.Count;
 
+    bool? presence;
+
+    /// <summary>Whether a mouse is plugged in, applied at the next poll; SDL reports only later changes.</summary>
+    public void ReportMousePresence(bool present) => presence = present;
+
     public void Poll(InputState state)
     {
+        if (presence.HasValue) { state.MousePresence(presence.Value); presence = null; }
         for (int i = 0; i < pending.Count; i++) Apply(pending[i], state);
         pending.Clear();
     }

@@ -22,7 +22,7 @@ public sealed unsafe class SdlWindow : IDisposable
     static int openCount;
 
     public bool headless { get; }
-    public bool minimized { get; internal set; }
+    public bool minimized { get; set; }
     public SDL_WindowID id { get; }
 
     SdlWindow(SDL_Window* w, SDL_GLContextState* c, bool headless)

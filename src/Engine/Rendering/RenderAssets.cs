@@ -14,6 +14,7 @@ public static class RenderAssets
         Assets.RegisterLoader(LoadSprite);
         Assets.RegisterLoader(Material.LoadFile);
         Assets.RegisterLoader(Shader.LoadFile);
+        Assets.RegisterLoader(LoadMesh);
     }
 
     /// <summary>
@@ -53,6 +54,56 @@ public static class RenderAssets
         {
             throw new InvalidDataException($"bad sprite {file}{(entry != null ? "#" + entry : "")}: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>
+    /// A fixed mesh: {"vertices": [[x, y, z], ...], "colors": [...], "uv0": [[u, v], ...], "submeshes": [[i, ...], ...]};
+    /// colours and uv0 are optional.
+    /// </summary>
+    public static Mesh LoadMesh(string fullPath)
+    {
+        string file = Path.GetFileName(fullPath);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(fullPath), jsonOptions);
+            var root = doc.RootElement;
+            var mesh = new Mesh { name = file };
+            var verts = new List<Vector3>();
+            foreach (var v in Array(root, "vertices", true).EnumerateArray()) verts.Add(Values.ReadVector3(v));
+            mesh.SetVertices(verts);
+            var colors = new List<Color>();
+            foreach (var c in Array(root, "colors", false).EnumerateArray()) { Values.TryRead(c, typeof(Color), out var col); colors.Add((Color)col!); }
+            if (colors.Count > 0 && colors.Count != verts.Count) throw new FormatException($"{colors.Count} colours for {verts.Count} vertices");
+            mesh.SetColors(colors);
+            var uvs = new List<Vector2>();
+            foreach (var u in Array(root, "uv0", false).EnumerateArray()) { var a = Values.Floats(u, 2, 2); uvs.Add(new Vector2(a[0], a[1])); }
+            if (uvs.Count > 0 && uvs.Count != verts.Count) throw new FormatException($"{uvs.Count} uv0 entries for {verts.Count} vertices");
+            mesh.SetUVs(0, uvs);
+            var subs = Array(root, "submeshes", true);
+            mesh.subMeshCount = subs.GetArrayLength();
+            int i = 0;
+            var tris = new List<int>();
+            foreach (var sm in subs.EnumerateArray())
+            {
+                tris.Clear();
+                foreach (var ix in sm.EnumerateArray()) tris.Add(ix.GetInt32());
+                mesh.SetTriangles(tris, i++);
+            }
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+        catch (Exception ex) when (ex is FormatException or JsonException or InvalidOperationException or ArgumentException)
+        {
+            throw new InvalidDataException($"bad mesh {file}: {ex.Message}", ex);
+        }
+    }
+
+    static JsonElement Array(JsonElement root, string key, bool required)
+    {
+        if (root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Array) return v;
+        if (required) throw new FormatException($"\"{key}\" must be an array");
+        using var empty = JsonDocument.Parse("[]");
+        return empty.RootElement.Clone();
     }
 
     static Sprite Read(JsonElement e, Texture texture, float ppu, string name)

@@ -1,0 +1,220 @@
+using System.Reflection;
+using System.Runtime;
+using Engine;
+using Engine.Platform;
+using Engine.Rendering;
+using SDL;
+using static SDL.SDL3;
+
+namespace Tinkertable;
+
+/// <summary>Wires the engine to the window: data folder, log, content, components, scenes, input, drawing, the loop.</summary>
+static unsafe class GameApp
+{
+    const int ExitPlatform = 1, ExitData = 2;
+    const float HeadlessFrameTime = 1f / 60f;
+    static readonly string[] gameAssemblies = { "Engine", "VerletPhysics", "SimplePhysics", "DebugDrawing", "VectorShapes", "Game" };
+
+    public static int Run(AppOptions o)
+    {
+        if (o.fullscreen && o.windowed) return Fail(ExitPlatform, "--fullscreen and --windowed can't both be given");
+        if (o.frames < 0) return Fail(ExitPlatform, $"--frames must be 0 or more, got {o.frames}");
+        if (o.vignette >= 0 && !o.dev) Console.Error.WriteLine("warning: --vignette only acts with --dev; ignored");
+
+        try
+        {
+            SetUpDataDirectory(o);
+            Log.OpenFile(DataDirectory.File("log.txt"));
+            SetUpContent();
+            RegisterComponents();
+            RenderAssets.RegisterLoaders();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+        {
+            return Fail(ExitData, ex.Message);
+        }
+
+        DevMode.enabled = o.dev;
+        if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
+
+        SdlWindow window;
+        try
+        {
+            window = SdlWindow.Open(new WindowOptions
+            {
+                title = "Tinkertable",
+                width = o.width,
+                height = o.height,
+                headless = o.headless,
+                fullscreen = o.fullscreen,
+                vsync = true,
+            });
+        }
+        catch (PlatformException ex) { return Fail(ExitPlatform, ex.Message); }
+
+        using (window)
+        {
+            Log.Info($"OpenGL {GraphicsDevice.version} on {GraphicsDevice.renderer}, {Screen.width}x{Screen.height} pixels{(o.headless ? ", headless" : "")}");
+            try { Shader.WarmupAll(); }
+            catch (Exception ex) when (ex is GraphicsException or IOException or InvalidDataException) { return Fail(ExitData, ex.Message); }
+
+            var sdlInput = new SdlInputSource { pixelDensity = window.pixelDensity, anyMouseLeft = () => SDL_HasMouse() };
+            ScriptedInput? script = null;
+            if (o.input != null)
+            {
+                try { script = ScriptedInput.Load(o.input); }
+                catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return Fail(ExitData, ex.Message); }
+            }
+            EngineLoop.inputSource = new CombinedInput(sdlInput, script);
+            sdlInput.ReportMousePresence(!o.headless && SDL_HasMouse());
+            RenderSystem.Install();
+            Cursor.systemAvailable = !o.headless;
+
+            if (!MapScenes(o, out string? sceneError)) return Fail(ExitData, sceneError!);
+
+            // ---- audio engine start-up: the lead wires src/Engine/Audio in here ----
+
+            // ---- autoplay bot: the lead wires it in here when o.autoplay is set ----
+
+            try
+            {
+                SceneManager.LoadSceneNow(0);
+                return Loop(window, sdlInput, o);
+            }
+            catch (SceneDataException ex) { return Fail(ExitData, ex.Message); }
+            finally
+            {
+                Cursor.Release();
+                RenderSystem.Uninstall();
+            }
+        }
+    }
+
+    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o)
+    {
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        bool vsync = !o.headless && window.SetVsync(true);
+        ulong last = SDL_GetTicksNS();
+        int frame = 0;
+        SDL_Event e;
+        while (true)
+        {
+            while (SDL_PollEvent(&e))
+            {
+                var type = (SDL_EventType)e.type;
+                if (type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) return 0;
+                if (type == SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) window.minimized = true;
+                else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED) window.minimized = false;
+                else if (type == SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) input.pixelDensity = window.pixelDensity;
+                else if (type == SDL_EventType.SDL_EVENT_KEY_DOWN && e.key.scancode == SDL_Scancode.SDL_SCANCODE_F11 && !e.key.repeat)
+                    window.ToggleFullscreen();
+                input.Enqueue(e);
+            }
+
+            if (window.minimized)
+            {
+                // nothing is drawn: sleep on the event queue instead of spinning
+                SDL_WaitEventTimeout(null, 100);
+                last = SDL_GetTicksNS();
+                continue;
+            }
+
+            ulong now = SDL_GetTicksNS();
+            float dt = o.headless ? HeadlessFrameTime : (float)((now - last) / 1e9);
+            last = now;
+            EngineLoop.Frame(dt);
+            frame++;
+
+            bool lastFrame = o.frames > 0 && frame >= o.frames;
+            if (lastFrame && o.screenshot != null)
+            {
+                try { GraphicsDevice.SaveScreenshot(o.screenshot, Screen.width, Screen.height); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Fail(ExitData, $"can't write the screenshot {o.screenshot}: {ex.Message}"); }
+                Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
+            }
+            window.Present();
+            if (lastFrame) return 0;
+
+            if (!vsync && !o.headless && Time.targetFrameRate > 0) WaitForFrameTime(now, Time.targetFrameRate);
+        }
+    }
+
+    static void WaitForFrameTime(ulong frameStart, int fps)
+    {
+        ulong budget = 1_000_000_000UL / (ulong)fps;
+        ulong spent = SDL_GetTicksNS() - frameStart;
+        if (spent < budget) SDL_DelayNS(budget - spent);
+    }
+
+    static void SetUpDataDirectory(AppOptions o)
+    {
+        if (o.dataDir != null)
+        {
+            Directory.CreateDirectory(o.dataDir);
+            DataDirectory.Set(Path.GetFullPath(o.dataDir));
+            return;
+        }
+        string? pref = SdlWindow.PrefPath("Tinkertable", "Tinkertable");
+        DataDirectory.Set(pref ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tinkertable"));
+    }
+
+    static void SetUpContent()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "scenes"))) Assets.contentRoot = beside;
+        _ = Assets.contentRoot;
+    }
+
+    static void RegisterComponents()
+    {
+        foreach (var name in gameAssemblies)
+        {
+            Assembly asm;
+            try { asm = Assembly.Load(new AssemblyName(name)); }
+            catch (FileNotFoundException) { throw new IOException($"the {name} assembly is missing beside {AppContext.BaseDirectory}"); }
+            ComponentRegistry.Register(asm);
+        }
+    }
+
+    static bool MapScenes(AppOptions o, out string? error)
+    {
+        error = null;
+        if (o.scene != null)
+        {
+            string rel = ContentRelative(o.scene);
+            if (!File.Exists(Assets.FullPath(rel))) { error = $"scene file not found: {o.scene} (looked in {Assets.contentRoot})"; return false; }
+            SceneManager.scenes[0] = () => SceneData.LoadScene(rel);
+            return true;
+        }
+        if (File.Exists(Assets.FullPath("scenes/start.json"))) SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
+        if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        if (!SceneManager.scenes.ContainsKey(0))
+        {
+            if (SceneManager.scenes.ContainsKey(1)) SceneManager.scenes[0] = SceneManager.scenes[1];
+            else { error = $"no scene to play: scenes/start.json and scenes/game.json are missing from {Assets.contentRoot}"; return false; }
+        }
+        return true;
+    }
+
+    /// <summary>A scene named by a file path or by a path under content/.</summary>
+    static string ContentRelative(string path)
+    {
+        if (!Path.IsPathRooted(path) && !File.Exists(path)) return path.Replace('\\', '/');
+        string rel = Path.GetRelativePath(Assets.contentRoot, Path.GetFullPath(path));
+        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel))
+        {
+            // the same file in the copy of content/ beside the program
+            string asGiven = path.Replace('\\', '/');
+            int at = asGiven.LastIndexOf("content/", StringComparison.Ordinal);
+            return at >= 0 ? asGiven[(at + "content/".Length)..] : asGiven;
+        }
+        return rel.Replace('\\', '/');
+    }
+
+    static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine($"Tinkertable: {message}");
+        try { Log.Error(message); } catch (Exception) { }
+        return code;
+    }
+}
