@@ -85,6 +85,7 @@ public static class AudioEngine
     {
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
+        _warnedNoDevice = false;
     }
 
     /// <summary>The device went away (the platform's removal event): go on silent after one warning.</summary>

@@ -34,7 +34,7 @@ internal struct Tail
 /// </summary>
 internal sealed class Mixer
 {
-    public const int MaxSlots = 512, MaxGroups = 64, ChunkFrames = 256, TailFrames = 64;
+    public const int MaxSlots = 512, MaxGroups = 256, ChunkFrames = 256, TailFrames = 64;
     const float Ceiling = 0.98f, SilentDb = -80f;
 
     public readonly CommandQueue commands = new(16384);

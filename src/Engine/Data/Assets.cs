@@ -33,9 +33,12 @@ public static class Assets
     {
         if (cache.TryGetValue((type, path), out var a)) return a;
         var loader = FindLoader(type) ?? throw new InvalidOperationException($"no loader for {type.Name} assets");
-        string full = FullPath(path);
-        if (!File.Exists(full)) throw new FileNotFoundException($"asset not found: {path}", full);
-        a = loader(full);
+        // "file#part" names one part of a file (a group of a mixer); the loader gets the full path with the part
+        int part = path.IndexOf('#');
+        string file = part < 0 ? path : path[..part];
+        string full = FullPath(file);
+        if (!File.Exists(full)) throw new FileNotFoundException($"asset not found: {file}", full);
+        a = loader(part < 0 ? full : full + path[part..]);
         if (!type.IsInstanceOfType(a)) throw new InvalidDataException($"{path} is a {a.GetType().Name}, not a {type.Name}");
         a.assetPath = path;
         if (a.name == "") a.name = Path.GetFileNameWithoutExtension(path);

@@ -52,12 +52,22 @@ public sealed class TestHost : IDisposable
         return condition();
     }
 
+    double _realTime;
+
+    /// <summary>Holds the real-time clock at the given seconds from now on, so tests can move it by hand.</summary>
+    public void SetRealTime(double seconds)
+    {
+        _realTime = seconds;
+        Time.realClockOverride ??= () => _realTime;
+    }
+
     /// <summary>Unscaled seconds since the host started; script times are on this clock.</summary>
     public float now => (float)Time._unscaledTime;
 
     public void Dispose()
     {
         Log.Written -= _onLog;
+        Time.realClockOverride = null;
         EngineLoop.Reset();
         EngineLoop.inputSource = null;
         Log.echoToConsole = true;
