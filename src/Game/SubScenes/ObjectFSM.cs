@@ -17,8 +17,10 @@ public sealed class ObjectFSM : Component
 
     protected override void OnCreate()
     {
-        // rebuilt from the children, so a scene written back out and loaded again lists each state once
+        // rebuilt from the children and started afresh, so a scene written back out and loaded again
+        // lists each state once and begins at its first state
         stateObjects.Clear();
+        currentState = null;
         var t = transform;
         for (int i = 0; i < t.childCount; i++) stateObjects.Add(t.GetChild(i).sceneObject);
 
