@@ -238,7 +238,7 @@ public abstract class Collider2D : Component, IPhysicsMember
     internal void PreStep()
     {
         if (!inWorld) return;
-        if (ShapeFieldsChanged() || ShapeMatrix() != builtMatrix) Rebuild();
+        if (!PhysicsWorld2D.locked && (ShapeFieldsChanged() || ShapeMatrix() != builtMatrix)) Rebuild();
         ApplyFixtureSettings();
         ReadStaticTransform();
     }

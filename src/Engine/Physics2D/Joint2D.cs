@@ -75,7 +75,7 @@ public abstract class Joint2D : Component, IPhysicsMember
         }
         var owner = attachedRigidbody;
         var connected = connectedBody.Exists() ? connectedBody : null;
-        if (joint != null && owner == builtOwner && connected == builtConnected && builtCollision == enableCollision) return;
+        if (joint != null && owner == builtOwner && connected == builtConnected && builtCollision == enableCollision && !GeometryChanged()) return;
         Detach();
         if (owner == null)
         {
@@ -93,8 +93,14 @@ public abstract class Joint2D : Component, IPhysicsMember
         builtOwner = owner;
         builtConnected = connected;
         builtCollision = enableCollision;
+        RememberGeometry();
         Apply(true);
     }
+
+    /// <summary>Whether a field the joint is built from (anchors, axis) changed since it was made.</summary>
+    internal virtual bool GeometryChanged() => false;
+
+    internal virtual void RememberGeometry() { }
 
     /// <summary>Makes the library joint between this object's body and the connected one (or the world anchor).</summary>
     internal abstract Joint Create(Body own, Body connected, bool hasConnectedBody);
@@ -105,7 +111,7 @@ public abstract class Joint2D : Component, IPhysicsMember
     internal void PreStep()
     {
         var connected = connectedBody.Exists() ? connectedBody : null;
-        if (joint == null || connected != builtConnected || builtCollision != enableCollision || !builtOwner.Exists())
+        if (joint == null || connected != builtConnected || builtCollision != enableCollision || !builtOwner.Exists() || GeometryChanged())
         {
             if (!PhysicsWorld2D.locked) ((IPhysicsMember)this).Reconcile();
             return;

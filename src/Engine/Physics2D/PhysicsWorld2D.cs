@@ -106,7 +106,7 @@ internal static class PhysicsWorld2D
     {
         if (!(dt > 0f)) return;
         Flush();
-        for (int i = 0; i < colliders.Count; i++) colliders[i].PreStep();
+        for (int i = colliders.Count - 1; i >= 0; i--) colliders[i].PreStep();
         Flush();
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].PreStep();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep();
@@ -121,11 +121,11 @@ internal static class PhysicsWorld2D
         Flush();
     }
 
-    /// <summary>Applies poses set on transforms since the last step, so queries see them.</summary>
+    /// <summary>Applies poses and shapes changed since the last step, so queries see them.</summary>
     public static void SyncTransforms()
     {
         for (int i = 0; i < bodies.Count; i++) bodies[i].ReadTransform();
-        for (int i = 0; i < colliders.Count; i++) colliders[i].ReadStaticTransform();
+        for (int i = colliders.Count - 1; i >= 0; i--) colliders[i].PreStep();
     }
 
     static void Interpolate()

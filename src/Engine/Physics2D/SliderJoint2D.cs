@@ -25,7 +25,9 @@ public sealed class SliderJoint2D : Joint2D
     public bool useLimits;
     public JointTranslationLimits2D limits;
 
-    bool appliedMotor, appliedLimits;
+    bool appliedMotor, appliedLimits, builtAuto;
+    Vector2 builtAnchor, builtConnectedAnchor;
+    float builtAngle;
     JointMotor2D appliedMotorValues;
     JointTranslationLimits2D appliedLimitValues;
 
@@ -58,6 +60,17 @@ public sealed class SliderJoint2D : Joint2D
         var axis = new AVector2(MathF.Cos(a), MathF.Sin(a));
         // the connected side carries the line, so it is body A of the library's joint
         return new PrismaticJoint(connected, own, connectedAnchor.ToAether(), anchor.ToAether(), axis, false);
+    }
+
+    internal override bool GeometryChanged() =>
+        anchor != builtAnchor || angle != builtAngle || autoConfigureConnectedAnchor != builtAuto || (!autoConfigureConnectedAnchor && connectedAnchor != builtConnectedAnchor);
+
+    internal override void RememberGeometry()
+    {
+        builtAnchor = anchor;
+        builtAngle = angle;
+        builtAuto = autoConfigureConnectedAnchor;
+        builtConnectedAnchor = connectedAnchor;
     }
 
     internal override void Apply(bool all)
