@@ -1,0 +1,79 @@
+using Engine;
+using Engine.Audio;
+
+namespace Game.Tests.Sound;
+
+public class SoundComponentsTests
+{
+    [Fact]
+    public void ASoundSourcePlaysWhileEnabled()
+    {
+        using var rig = new SoundRig();
+        var def = SoundRig.Definition(SoundRig.Clip("hum", 3f));
+        def.loop = true;
+        var holder = new SceneObject("Hum holder");
+        holder.SetActive(false);
+        var source = holder.AddComponent<SoundSource>();
+        source.soundDefinition = def;
+        source.startVolume = 0.5f;
+        holder.SetActive(true);
+        rig.host.Step();
+        var instance = source.instance!;
+        Assert.True(instance.isPlaying);
+        Assert.True(instance.followOwner);
+        Assert.Equal(0.5f, instance.normalizedVolume);
+
+        source.enabled = false;
+        rig.host.Step();
+        Assert.False(instance.Exists());
+    }
+
+    [Fact]
+    public void SoundsRequestedWhileSoundIsOffAreNeverHeard()
+    {
+        using var rig = new SoundRig();
+        var def = SoundRig.Definition(SoundRig.Clip("hum"));
+        SoundDefinitionPlayer.soundEnabled = false;
+        var holder = new SceneObject("Hum holder");
+        holder.SetActive(false);
+        var source = holder.AddComponent<SoundSource>();
+        source.soundDefinition = def;
+        holder.SetActive(true);
+        SoundDefinitionPlayer.soundEnabled = true;
+        rig.host.Step();
+        Assert.Null(source.instance);
+        Assert.Equal(0, SoundDefinitionUtils.container.transform.childCount);
+    }
+
+    [Fact]
+    public void AStartRoundSoundPlaysOnceAtItsObject()
+    {
+        using var rig = new SoundRig();
+        var state = new SceneObject("State");
+        state.transform.position = new System.Numerics.Vector3(3, 0, 0);
+        var start = state.AddComponent<StartRoundSound>();
+        start.soundDef = SoundRig.Definition(SoundRig.Clip("gong"));
+        start.Play();
+        var sound = SoundDefinitionUtils.container.transform.GetChild(0).sceneObject.GetComponent<SoundInstance>()!;
+        Assert.Equal(state.transform.position, sound.transform.position);
+        Assert.False(sound.followOwner);
+    }
+
+    [Fact]
+    public void TheVirtualListenerIsMadeOnTheRealOneAndASecondRemovesItself()
+    {
+        using var rig = new SoundRig();
+        var found = VirtualAudioListener.Instance!;
+        Assert.Same(rig.listener.sceneObject, found.sceneObject);
+        Assert.Same(rig.listener.transform, found.GetListenerTransform(0));
+        Assert.Null(found.GetListenerTransform(1));
+        Assert.Null(found.GetListenerTransform(-1));
+        Assert.Same(rig.listener, found.realListener);
+
+        var second = new SceneObject("Another").AddComponent<VirtualAudioListener>();
+        rig.host.Step();
+        Assert.Contains("Virtual Audio Listener already exists", rig.host.errors);
+        Assert.False(second.Exists());
+        Assert.Same(found, VirtualAudioListener.Instance);
+    }
+}
