@@ -24,6 +24,10 @@ SwitchSprites.Draw(sprites);
 CardSprites.Draw(sprites);
 TableObjectSprites.Draw(sprites);
 HintSprites.Draw(sprites);
+PullMusicSprites.Draw(sprites);
+FloatSprites.Draw(sprites);
+StringCupSprites.Draw(sprites);
+RocketSprites.Draw(sprites);
 
 TableSounds.Make(sounds);
 SwitchSounds.Make(sounds);

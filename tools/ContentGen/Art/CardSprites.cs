@@ -10,8 +10,8 @@ public static class CardSprites
     public static void Draw(SpriteWriter s)
     {
         s.section = "cards";
-        s.Write("title_1", 1.45f, 0.32f, "title card: the game's name \"Tinkertable\", light on the dark room",
-            c => Brush.Text(c, new[] { "Tinkertable" }, 0, -0.07f, 0.2f, 0, Brush.Bold, Palette.Cream));
+        s.Write("title_1", 1.3f, 0.3f, "title card: the game's name \"Tinkertable\", light on the dark room",
+            c => Brush.Text(c, new[] { "Tinkertable" }, 0, -0.06f, 0.17f, 0, Brush.Bold, Palette.Cream));
         s.Write("title_2", 1.5f, 0.14f, "title card: \"a table of things to pull, pluck and launch\"",
             c => Line(c, "a table of things to pull, pluck and launch", 0.065f, Brush.Regular));
         Credit(s, "credit_1", "Made by the Tinkertable team");

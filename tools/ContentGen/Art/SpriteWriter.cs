@@ -30,6 +30,8 @@ public sealed class SpriteWriter
         float ppu = MathF.Min(pixelsPerUnit, MaxSide / MathF.Max(width, height));
         int pxW = Math.Max(1, (int)MathF.Round(width * ppu));
         int pxH = Math.Max(1, (int)MathF.Round(height * ppu));
+        // Exact world width: tiles laid one unit apart must meet without a hairline gap.
+        ppu = pxW / width;
 
         var info = new SKImageInfo(pxW, pxH, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException($"sprite \"{name}\": can't create a {pxW}×{pxH} surface");
