@@ -9,7 +9,7 @@ using Engine.Physics2D;
 public sealed class Grabbable : Component, ICustomPointerGrabEvent
 {
     Rigidbody2D? _rb2d;
-    [DataField] bool _grabOnPressed;
+    [DataField] bool _grabOnPressed = false;
 
     public Vector2 velocityMulti = Vector2.One;
 

@@ -242,9 +242,9 @@ public sealed class InputHandle : Component
     {
         var here = position;
         DrawPoint(here, IsPressed() ? Color.Green : Color.Yellow);
-        if (currentPointerObj.Exists()) DrawPoint(currentPointerObj.transform.position, Color.Blue);
-        if (grabbedObj.Exists()) DrawCircle(grabbedObj.transform.position, 1f, Color.Green);
-        if (pointerDownObj.Exists()) DrawPoint(pointerDownObj.transform.position, Color.Cyan);
+        if (currentPointerObj.Exists()) DrawPoint(currentPointerObj!.transform.position, Color.Blue);
+        if (grabbedObj.Exists()) DrawCircle(grabbedObj!.transform.position, 1f, Color.Green);
+        if (pointerDownObj.Exists()) DrawPoint(pointerDownObj!.transform.position, Color.Cyan);
         DebugDraw.DrawRay(mouseRay.origin, (here - mouseRay.origin) * 0.9f, Color.White);
     }
 

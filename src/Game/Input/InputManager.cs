@@ -102,9 +102,12 @@ public sealed class InputManager : Component
     public SceneObject? Raycast(Ray ray)
     {
         if (raycastMode != RaycastMode.Raycast2D) return null;
-        var hit = Physics2D.Raycast(new Vector2(ray.origin.X, ray.origin.Y), new Vector2(ray.direction.X, ray.direction.Y),
-            float.PositiveInfinity, Physics2D.DefaultRaycastLayers);
-        var collider = hit.collider;
+        var origin = new Vector2(ray.origin.X, ray.origin.Y);
+        var direction = new Vector2(ray.direction.X, ray.direction.Y);
+        // a camera looking along the depth axis casts with no 2D direction: that cast is the point query, asked directly
+        var collider = Mathx.Normalize(direction) == Vector2.Zero
+            ? Physics2D.OverlapPoint(origin, Physics2D.DefaultRaycastLayers)
+            : Physics2D.Raycast(origin, direction, float.PositiveInfinity, Physics2D.DefaultRaycastLayers).collider;
         if (collider == null) return null;
         var body = collider.attachedRigidbody;
         var candidate = body != null ? body.sceneObject : collider.sceneObject;
