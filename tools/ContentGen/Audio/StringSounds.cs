@@ -17,8 +17,11 @@ public static class StringSounds
             var (name, midi) = Notes[i];
             // Low notes ring a little longer, as real strings do.
             float decay = 3.0f - 0.1f * i;
-            w.Mono($"string_{name}", Pluck(Dsp.MidiToHz(midi), decay, new Rng(50 + (ulong)i), 3.2f),
-                $"plucked string note {name.ToUpperInvariant()} of the A minor pentatonic scale ({i + 1} of {Notes.Length}, low to high), {decay:0.0} s decay");
+            float f = Dsp.MidiToHz(midi);
+            // Variations differ in the pluck: where the finger meets the string, how hard.
+            w.MonoFamily($"string_{name}", 3, 50 + (ulong)i,
+                $"plucked string note {name.ToUpperInvariant()} of the A minor pentatonic scale ({i + 1} of {Notes.Length}, low to high), {decay:0.0} s decay",
+                (v, rng) => Pluck(f, decay, rng, 3.2f, 0.35f + 0.2f * v));
         }
         w.MonoLoop("string_stretch_loop", StretchLoop(new Rng(60)), "a string being stretched: a creaking loop, 2.0 s; volume and pitch follow the stretch");
         w.MonoFamily("string_twang", 3, 61, "string released: a low twang that bends down", Twang);

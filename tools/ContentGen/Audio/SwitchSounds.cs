@@ -62,17 +62,20 @@ public static class SwitchSounds
 
     static float[] ChargeTick(int i, Rng rng, bool up)
     {
-        var x = new float[Dsp.Samples(0.06)];
+        var x = new float[Dsp.Samples(0.05)];
         float f0 = (up ? 900f : 1100f) * MathF.Pow(1.12f, i) * rng.Range(0.98f, 1.02f);
         float ratio = up ? 1.6f : 0.6f;
-        var bp = Biquad.BandPass(f0, 6f);
+        // Two band-passes in a row: a tick with a clear pitch rather than a hiss.
+        var bp1 = Biquad.BandPass(f0, 8f);
+        var bp2 = Biquad.BandPass(f0, 8f);
         for (int k = 0; k < x.Length; k++)
         {
-            float t = Dsp.Time(k), a = t / 0.06f;
+            float t = Dsp.Time(k), a = t / 0.05f;
             float f = f0 * MathF.Pow(ratio, a);
-            if ((k & 15) == 0) bp.RetuneBandPass(f, 6f);
-            float env = MathF.Min(1f, t / 0.002f) * MathF.Exp(-t / 0.015f);
-            x[k] = env * (bp.Process(rng.Noise()) * 2.5f + 0.5f * MathF.Sin(MathF.Tau * f0 * (MathF.Pow(ratio, a) - 1f) / MathF.Log(ratio) * 0.06f));
+            if ((k & 15) == 0) { bp1.RetuneBandPass(f, 8f); bp2.RetuneBandPass(f, 8f); }
+            float env = MathF.Min(1f, t / 0.0015f) * MathF.Exp(-t / 0.009f);
+            float tone = MathF.Sin(MathF.Tau * f0 * (MathF.Pow(ratio, a) - 1f) / MathF.Log(ratio) * 0.05f);
+            x[k] = env * (bp2.Process(bp1.Process(rng.Noise())) * 12f + 0.4f * tone);
         }
         return x;
     }
@@ -97,6 +100,8 @@ public static class SwitchSounds
             float env = MathF.Min(1f, t / 0.05f) * (t < creakEnd ? 1f : MathF.Exp(-(t - creakEnd) / 0.02f));
             x[k] += env * (body.Process(impulse) * 3f + body2.Process(impulse) * 1.5f);
         }
+        var soften = Biquad.LowPass(5000f);
+        soften.Run(x);
         // The crack, and a few splinters after it.
         Dsp.AddNoiseBurst(x, ref rng, creakEnd, 0.08f, 0.012f, 2800f, 0.7f, 2.2f);
         Dsp.AddMode(x, creakEnd, rng.Range(300f, 380f), 0.03f, 0.8f);
