@@ -28,6 +28,7 @@ PullMusicSprites.Draw(sprites);
 FloatSprites.Draw(sprites);
 StringCupSprites.Draw(sprites);
 RocketSprites.Draw(sprites);
+UiSprites.Draw(sprites);
 
 TableSounds.Make(sounds);
 SwitchSounds.Make(sounds);
