@@ -27,18 +27,16 @@ internal struct DrawItem
 /// <summary>Everything one camera draws this frame, in order: sorting order, then depth (far first), then queue.</summary>
 internal sealed class DrawList
 {
-    sealed class Order : IComparer<DrawItem>
+    static int Compare(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder ? -1 : 1;
-            if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1;
-            if (a.queue != b.queue) return a.queue < b.queue ? -1 : 1;
-            return a.sequence.CompareTo(b.sequence);
-        }
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder ? -1 : 1;
+        if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1;
+        if (a.queue != b.queue) return a.queue < b.queue ? -1 : 1;
+        return a.sequence.CompareTo(b.sequence);
     }
 
-    static readonly Order order = new();
+    // Array.Sort with an IComparer wraps it in a new delegate on every call; a cached Comparison does not
+    static readonly Comparison<DrawItem> order = Compare;
 
     DrawItem[] items = new DrawItem[256];
     public int count { get; private set; }
@@ -69,7 +67,7 @@ internal sealed class DrawList
             if ((uint)layer < 32 && (camera.cullingMask & (1 << layer)) == 0) continue;
             r.Collect(this, camera);
         }
-        Array.Sort(items, 0, count, order);
+        items.AsSpan(0, count).Sort(order);
     }
 
     float DepthOf(Renderer r) => Vector3.Dot(r.transform.position - camPos, camForward);

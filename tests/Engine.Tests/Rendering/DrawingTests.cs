@@ -225,6 +225,31 @@ public class DrawingTests
     }
 
     [Fact]
+    public void ASteadyFrameAllocatesNothing()
+    {
+        using var rig = new RenderRig();
+        rig.Camera(Back);
+        var atlas = Assets.Load<Sprite>("sprites/test/shapes.atlas.json#red");
+        for (int i = 0; i < 50; i++)
+        {
+            var r = rig.Sprite("S" + i, RenderRig.Solid(Color.White), new Vector2(i % 10 - 5, i / 10 - 2), 0.5f, order: i % 4);
+            r.sprite = atlas;
+        }
+        MeshObject("Mesh", new Vector2(2, 2), Assets.Load<Material>("materials/test_mesh_green.json"));
+        var sparks = new SceneObject("Sparks").AddComponent<ParticleEmitter>();
+        sparks.rateOverTime = 30f;
+        var canvas = new SceneObject("UI");
+        canvas.AddComponent<Canvas>();
+        var card = new SceneObject("Card", canvas);
+        card.AddComponent<CanvasGroup>().alpha = 0.5f;
+        card.AddComponent<Image>().sprite = atlas;
+        for (int i = 0; i < 30; i++) rig.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) RenderSystem.Render();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ParticlesAreDrawnWhereTheyFly()
     {
         using var rig = new RenderRig();
