@@ -21,6 +21,9 @@ public sealed class SpriteFromPosition : Component
     {
         if (!source.Exists()) throw new InvalidOperationException($"source is not set on '{sceneObject.path}'");
         int n = sprites.Count;
+        // checked before moving: either would put the object at NaN
+        if (n == 0) throw new InvalidOperationException($"SpriteFromPosition on '{sceneObject.path}' has no sprites");
+        if (!(loopWidth > 0f)) throw new InvalidOperationException($"loopWidth must be positive on '{sceneObject.path}', got {loopWidth}");
         float cellsPerUnit = n / loopWidth;
         var s = source!.position;
         float x = MathF.Round(s.X * cellsPerUnit, MidpointRounding.ToEven) / cellsPerUnit;

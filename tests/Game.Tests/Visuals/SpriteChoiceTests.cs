@@ -120,6 +120,28 @@ public class SpriteChoiceTests
         Assert.Equal(sprite, Shown(renderer));
     }
 
+    [Theory]
+    [InlineData("abcd", 0f, "loopWidth must be positive on 'Look', got 0")]
+    [InlineData("", 1f, "SpriteFromPosition on 'Look' has no sprites")]
+    public void SpriteFromPositionWithBadDataSaysSoAndStaysPut(string names, float loopWidth, string message)
+    {
+        using var host = new TestHost();
+        var source = new SceneObject("Ball");
+        source.transform.position = new Vector3(0.3f, 0, 0);
+        var o = new SceneObject("Look");
+        o.transform.position = new Vector3(2, 2, 2);
+        o.AddComponent<SpriteRenderer>();
+        var fromPos = o.AddComponent<SpriteFromPosition>();
+        fromPos.source = source.transform;
+        fromPos.sprites = Frames(names);
+        fromPos.loopWidth = loopWidth;
+
+        host.Step();
+
+        Assert.Contains(host.errors, e => e.Contains(message));
+        Assert.Equal(new Vector3(2, 2, 2), o.transform.position);
+    }
+
     [Fact]
     public void RandomizeSpriteChoosesEveryListedSpriteAndOnlyThose()
     {
