@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using IntegrationUtils;
 
 namespace VerletPhysics.Internal;
@@ -70,6 +71,7 @@ public class VerletBodyInternal
     }
 
     /// <summary>Marks the matrices stale and advances the hash, wrapping before int.MaxValue so −1 stays free.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetTransformChanged()
     {
         transformChanged = true;
@@ -156,8 +158,10 @@ public class VerletBodyInternal
     void CalculateMatrices()
     {
         if (!(builtValid && rotation == builtRotation && scale.X == builtScaleX && scale.Y == builtScaleY))
+        {
             BuildDirectionMatrices();
-        cachedTransformPointMatrix = cachedTransformDirectionMatrix;
+            cachedTransformPointMatrix = cachedTransformDirectionMatrix;
+        }
         cachedTransformPointMatrix.m02 = position.X;
         cachedTransformPointMatrix.m12 = position.Y;
         pointInverseStale = true;

@@ -17,10 +17,13 @@ public class VerletDistanceJointInternal : VerletJointInternal
     public override void CalculateRelaxationOffsets()
     {
         Vector2 d = worldConnectedAnchor - worldAnchor;
-        float m = d.Length();
+        float m = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
         Vector2 offset = Vector2.Zero;
         if (m > float.Epsilon)
-            offset = new Vector2(d.X / m, d.Y / m) * (MathF.Max(0f, m - maxDistance) + MathF.Min(0f, m - minDistance));
+        {
+            float tooLong = m - maxDistance, tooShort = m - minDistance;
+            offset = d / new Vector2(m) * ((tooLong > 0f ? tooLong : 0f) + (tooShort < 0f ? tooShort : 0f));
+        }
         relaxOffset = offset;
         AddOffsetsEqually(offset);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace VerletPhysics.Internal;
 
@@ -59,36 +60,48 @@ public abstract class VerletJointInternal
 
     public Vector2 worldAnchor
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var body = thisBody;
             if (body == null) return anchor;
             if (anchor.X == 0f && anchor.Y == 0f) return body.position;
-            if (body.transformHashId != transformHashIdAnchor || !ReferenceEquals(body, worldAnchorBody))
-            {
-                _worldAnchor = body.TransformPoint(anchor);
-                transformHashIdAnchor = body.transformHashId;
-                worldAnchorBody = body;
-            }
-            return _worldAnchor;
+            return CachedWorldAnchor(body);
         }
     }
 
     public Vector2 worldConnectedAnchor
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var body = connectedBody;
             if (body == null) return connectedAnchor;
             if (connectedAnchor.X == 0f && connectedAnchor.Y == 0f) return body.position;
-            if (body.transformHashId != transformHashIdConnAnchor || !ReferenceEquals(body, worldConnectedAnchorBody))
-            {
-                _worldConnectedAnchor = body.TransformPoint(connectedAnchor);
-                transformHashIdConnAnchor = body.transformHashId;
-                worldConnectedAnchorBody = body;
-            }
-            return _worldConnectedAnchor;
+            return CachedWorldConnectedAnchor(body);
         }
+    }
+
+    Vector2 CachedWorldAnchor(VerletBodyInternal body)
+    {
+        if (body.transformHashId != transformHashIdAnchor || !ReferenceEquals(body, worldAnchorBody))
+        {
+            _worldAnchor = body.TransformPoint(anchor);
+            transformHashIdAnchor = body.transformHashId;
+            worldAnchorBody = body;
+        }
+        return _worldAnchor;
+    }
+
+    Vector2 CachedWorldConnectedAnchor(VerletBodyInternal body)
+    {
+        if (body.transformHashId != transformHashIdConnAnchor || !ReferenceEquals(body, worldConnectedAnchorBody))
+        {
+            _worldConnectedAnchor = body.TransformPoint(connectedAnchor);
+            transformHashIdConnAnchor = body.transformHashId;
+            worldConnectedAnchorBody = body;
+        }
+        return _worldConnectedAnchor;
     }
 
     public void UpdateAnchor() => transformHashIdAnchor = -1;
@@ -105,6 +118,7 @@ public abstract class VerletJointInternal
     /// Shares a correction between the movable bodies, regardless of mass. The offset moves thisBody's anchor
     /// towards where the constraint wants it; connectedBody goes the opposite way.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void AddOffsetsEqually(Vector2 offset)
     {
         bool thisMovable = thisBody != null && !thisBody.isPositionFixed;
@@ -131,30 +145,36 @@ public abstract class VerletJointInternal
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ApplyOffsets()
     {
-        if (thisBody != null) ApplyOffset(thisBody, anchor, thisRelaxOffset);
-        if (connectedBody != null) ApplyOffset(connectedBody, connectedAnchor, connectedRelaxOffset);
+        var a = thisBody;
+        if (a != null)
+        {
+            if (a.isRotationFixed) a.position += thisRelaxOffset * offsetScale;
+            else ApplyOffsetTurning(a, anchor, thisRelaxOffset * offsetScale);
+        }
+        var b = connectedBody;
+        if (b != null)
+        {
+            if (b.isRotationFixed) b.position += connectedRelaxOffset * offsetScale;
+            else ApplyOffsetTurning(b, connectedAnchor, connectedRelaxOffset * offsetScale);
+        }
     }
 
-    // Moves the anchor by the scaled offset. A free body turns about its centre of mass as well, fully once the
-    // anchor is 0.1 units or more from it and not at all when the anchor sits on it. The matrices are not marked
-    // stale: the step marks every body at the end of the pass.
-    void ApplyOffset(VerletBodyInternal body, Vector2 bodyAnchor, Vector2 worldOffset)
+    // The offset, already scaled, moves the anchor; a free body turns about its centre of mass as well, fully
+    // once the anchor is 0.1 units or more from it and not at all when the anchor sits on it. The matrices are
+    // not marked stale: the step marks every body at the end of the pass.
+    void ApplyOffsetTurning(VerletBodyInternal body, Vector2 bodyAnchor, Vector2 off)
     {
-        Vector2 off = worldOffset * offsetScale;
-        if (body.isRotationFixed)
-        {
-            body.position += off;
-            return;
-        }
         Vector2 r = bodyAnchor - body.localCenterOfMass;
-        if (r.LengthSquared() < minDistSqr)
+        float rSqr = r.LengthSquared();
+        if (rSqr < minDistSqr)
         {
             body.position += off;
             return;
         }
-        float t = Clamp01(r.Length() / 0.1f);
+        float t = rSqr == 0f ? 0f : Clamp01(MathF.Sqrt(rSqr) / 0.1f);
         if (t == 0f || (off.X == 0f && off.Y == 0f))
         {
             // the move and the turn would be multiplied by zero; the matrices are still built here, as the

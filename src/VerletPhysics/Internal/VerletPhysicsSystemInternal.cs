@@ -98,12 +98,14 @@ public class VerletPhysicsSystemInternal
         for (int i = 0; i < bodyN; i++) bodies[i]!.Integrate(deltaTime);
         for (int i = 0; i < bodyN; i++) bodies[i]!.ResetForce();
 
+        var passJoints = js.AsSpan(0, jointN);
+        var passBodies = bodies.AsSpan(0, bodyN);
         for (int pass = 0; pass < jointIterationCount; pass++)
         {
             // every joint sees the poses of the start of the pass: all offsets first, then all moves
-            for (int i = 0; i < jointN; i++) js[i]!.CalculateRelaxationOffsets();
-            for (int i = 0; i < jointN; i++) js[i]!.ApplyOffsets();
-            for (int i = 0; i < bodyN; i++) bodies[i]!.SetTransformChanged();
+            foreach (var j in passJoints) j!.CalculateRelaxationOffsets();
+            foreach (var j in passJoints) j!.ApplyOffsets();
+            foreach (var b in passBodies) b!.SetTransformChanged();
         }
     }
 

@@ -1,0 +1,128 @@
+using BenchmarkDotNet.Attributes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using VerletPhysics.Internal;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Benchmarks;
+
+/// <summary>
+/// One step of a hanging 40-link rope (41 bodies, 40 rigid links): the Verlet simulation with its 40 relaxation
+/// passes against the same rope of Aether bodies and distance joints at the default and at 40/40 iterations.
+/// Each invocation swings the rope from the same start for one second, so every run measures the same motion.
+/// </summary>
+[MemoryDiagnoser]
+public class VerletChainBenchmarks
+{
+    const int Links = 40;
+    const int Steps = 50;
+    const float LinkLength = 0.05f;
+    const float Dt = 0.02f;
+
+    readonly VerletBodyInternal[] verletBodies = new VerletBodyInternal[Links + 1];
+    readonly Body[] defaultBodies = new Body[Links + 1];
+    readonly Body[] manyBodies = new Body[Links + 1];
+    VerletPhysicsSystemInternal verlet = null!;
+    World aetherDefault = null!, aetherMany = null!;
+    SolverIterations many = new() { VelocityIterations = 40, PositionIterations = 40, TOIVelocityIterations = 8, TOIPositionIterations = 20 };
+
+    // a swung start: the rope hangs at an angle and falls into its swing
+    static Vector2 Start(int i) => new(i * LinkLength * 0.6f, -i * LinkLength * 0.8f);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        verlet = new VerletPhysicsSystemInternal();
+        for (int i = 0; i <= Links; i++)
+        {
+            // point links: with the anchor on the centre of mass only a rotation-fixed body is moved by its joint
+            var b = new VerletBodyInternal { isPositionFixed = i == 0, isRotationFixed = true, drag = 1f };
+            verletBodies[i] = b;
+            verlet.AddObject(b);
+            if (i > 0)
+                verlet.AddJoint(new VerletDistanceJointInternal
+                {
+                    thisBody = b, connectedBody = verletBodies[i - 1], minDistance = LinkLength, maxDistance = LinkLength, enabled = true,
+                });
+        }
+        aetherDefault = AetherRope(defaultBodies);
+        aetherMany = AetherRope(manyBodies);
+    }
+
+    static World AetherRope(Body[] bodies)
+    {
+        var world = new World(new AVector2(0f, -9.81f));
+        for (int i = 0; i <= Links; i++)
+        {
+            var p = Start(i);
+            var b = world.CreateBody(new AVector2(p.X, p.Y), 0f, i == 0 ? BodyType.Static : BodyType.Dynamic);
+            b.LinearDamping = 1f;
+            bodies[i] = b;
+            if (i > 0) world.Add(new DistanceJoint(bodies[i - 1], b, AVector2.Zero, AVector2.Zero) { Length = LinkLength });
+        }
+        return world;
+    }
+
+    static void Reset(Body[] bodies)
+    {
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var p = Start(i);
+            bodies[i].SetTransform(new AVector2(p.X, p.Y), 0f);
+            bodies[i].LinearVelocity = AVector2.Zero;
+            bodies[i].AngularVelocity = 0f;
+        }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    public void VerletStep()
+    {
+        for (int i = 0; i < verletBodies.Length; i++) verletBodies[i].SetPosition(Start(i));
+        for (int s = 0; s < Steps; s++) verlet.Step(Dt, false);
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void AetherDefaultIterations()
+    {
+        Reset(defaultBodies);
+        for (int s = 0; s < Steps; s++) aetherDefault.Step(Dt);
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void AetherFortyIterations()
+    {
+        Reset(manyBodies);
+        for (int s = 0; s < Steps; s++) aetherMany.Step(Dt, ref many);
+    }
+}
+
+/// <summary>Registering 500 bodies and 500 joints: the arrays grow by doubling only.</summary>
+[MemoryDiagnoser]
+public class VerletRegistrationBenchmarks
+{
+    readonly VerletBodyInternal[] bodies = new VerletBodyInternal[500];
+    readonly VerletJointInternal[] joints = new VerletJointInternal[500];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            bodies[i] = new VerletBodyInternal();
+            joints[i] = new VerletDistanceJointInternal();
+        }
+    }
+
+    [Benchmark]
+    public VerletPhysicsSystemInternal Register500()
+    {
+        var sys = new VerletPhysicsSystemInternal();
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            sys.AddObject(bodies[i]);
+            sys.AddJoint(joints[i]);
+        }
+        return sys;
+    }
+}
