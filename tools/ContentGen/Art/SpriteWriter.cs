@@ -24,7 +24,11 @@ public sealed class SpriteWriter
     public string section { set => catalog.section = value; }
 
     /// <summary>Draws a sprite of the given world size; smooth art (glows, gradients) may ask for fewer pixels per unit.</summary>
-    public void Write(string name, float width, float height, string use, Action<SKCanvas> draw, float pixelsPerUnit = FullPixelsPerUnit)
+    public void Write(string name, float width, float height, string use, Action<SKCanvas> draw, float pixelsPerUnit = FullPixelsPerUnit) =>
+        Render(name, width, height, use, draw, pixelsPerUnit, $"sprites/{name}.png");
+
+    /// <summary>Renders one sprite; the catalog gets a row only when catalogName is set.</summary>
+    void Render(string name, float width, float height, string use, Action<SKCanvas> draw, float pixelsPerUnit, string? catalogName)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"sprite \"{name}\": size must be positive, got {width} × {height}");
         float ppu = MathF.Min(pixelsPerUnit, MaxSide / MathF.Max(width, height));
@@ -52,17 +56,18 @@ public sealed class SpriteWriter
         var json = string.Create(CultureInfo.InvariantCulture,
             $"{{\"texture\": \"sprites/{name}.png\", \"pivot\": [0.5, 0.5], \"pixelsPerUnit\": {ppu:0.####}}}\n");
         File.WriteAllText(Path.Combine(dir, name + ".json"), json);
-        catalog.AddSprite($"sprites/{name}.png", pxW / ppu, pxH / ppu, pxW, pxH, use);
+        if (catalogName != null) catalog.AddSprite(catalogName, pxW / ppu, pxH / ppu, pxW, pxH, use);
         count++;
     }
 
-    /// <summary>A numbered family: NAME_01 … so that name order is frame order.</summary>
+    /// <summary>A numbered family: NAME_01 … so that name order is frame order; one catalog row for all.</summary>
     public void WriteFrames(string name, int frames, float width, float height, string use, Action<SKCanvas, int> draw, float pixelsPerUnit = FullPixelsPerUnit)
     {
         for (int i = 0; i < frames; i++)
         {
             int frame = i;
-            Write($"{name}_{i + 1:00}", width, height, i == 0 ? use : $"frame {i + 1} of {frames} of `{name}`", c => draw(c, frame), pixelsPerUnit);
+            Render($"{name}_{i + 1:00}", width, height, use, c => draw(c, frame), pixelsPerUnit,
+                i == 0 ? $"sprites/{name}_01.png` … `{name}_{frames:00}.png" : null);
         }
     }
 }

@@ -16,7 +16,7 @@ public static class UiSprites
         s.Write("cursor_grabbed", CursorSize, CursorSize, "cursor while holding (`grabbedTex`): a small filled teal ring, pinched in", c => Cursor(c, 0.45f, 0.5f, true));
         s.Write("toggle_off", 0.16f, 0.09f, "the exhibition-mode toggle, off: grey track, knob left", c => Toggle(c, false));
         s.Write("toggle_on", 0.16f, 0.09f, "the exhibition-mode toggle, on: teal track, knob right", c => Toggle(c, true));
-        s.Write("label_exhibition_mode", 0.6f, 0.08f, "label beside the toggle: \"Exhibition mode\" (restarts after two minutes without play)",
+        s.Write("label_exhibition_mode", 0.6f, 0.08f, "label beside the toggle: \"Exhibition mode\" (the game restarts by itself after a while without play)",
             c => Brush.Text(c, new[] { "Exhibition mode" }, 0, -0.017f, 0.05f, 0, Brush.Regular, Palette.Cream));
     }
 

@@ -15,7 +15,7 @@ public static class MusicSounds
             "the scissors' music loop: a warm 4-bar groove at 100 BPM, exactly 9.6 s (460 800 samples), starts and ends on a downbeat");
         var closing = Closing();
         w.Stereo("music_closing", closing.left, closing.right,
-            "closing music of the pull-music vignette: starts on its downbeat (sample 0), the groove's last chords resolving to A minor");
+            "closing music of the pull-music vignette: starts on its downbeat (sample 0), three bars of the groove's chords, then home to A minor ringing out");
         var launch = Launch();
         w.Stereo("music_launch", launch.left, launch.right, "rocket launch music: a rising arpeggio over a swelling pad, 100 BPM");
         var (sl, sr) = Swell();
@@ -54,9 +54,11 @@ public static class MusicSounds
     {
         var t = new Track(Dsp.Samples(4 * 4 * 0.6 + 3.0), false, Bpm);
         ulong s = 40;
+        // Am – F – G, then home to Am: picks up where the loop's bar line hands over.
+        int[] order = { 0, 1, 3 };
         for (int bar = 0; bar < 3; bar++)
         {
-            var chord = Chords[(bar + 1) % 4];
+            var chord = Chords[order[bar]];
             float b = bar * 4;
             t.Kick(b, 0.9f); t.Kick(b + 2f, 0.8f);
             t.Snare(b + 1, 0.3f, s++); t.Snare(b + 3, 0.3f, s++);

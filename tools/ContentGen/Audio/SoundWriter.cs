@@ -36,10 +36,12 @@ public sealed class SoundWriter
     public void MonoFamily(string name, int n, ulong seed, string use, Func<int, Rng, float[]> make)
     {
         for (int i = 0; i < n; i++)
-            Mono($"{name}_{i + 1}", make(i, new Rng(seed * 101 + (ulong)i)), i == 0 ? $"{use} (variations 1 … {n})" : $"variation {i + 1} of `{name}`");
+            Write($"{name}_{i + 1}", new[] { make(i, new Rng(seed * 101 + (ulong)i)) }, false, use, i == 0 ? $"sounds/{name}_1.wav` … `{name}_{n}.wav" : null);
     }
 
-    void Write(string name, float[][] channels, bool loop, string use)
+    void Write(string name, float[][] channels, bool loop, string use) => Write(name, channels, loop, use, $"sounds/{name}.wav");
+
+    void Write(string name, float[][] channels, bool loop, string use, string? catalogName)
     {
         int length = channels[0].Length;
         foreach (var ch in channels)
@@ -79,7 +81,7 @@ public sealed class SoundWriter
             for (int ch = 0; ch < c; ch++, o += 2)
                 BinaryPrimitives.WriteInt16LittleEndian(span[o..], (short)Math.Clamp(MathF.Round(channels[ch][i] * gain * 32767f), -32767f, 32767f));
         File.WriteAllBytes(Path.Combine(dir, name + ".wav"), bytes);
-        catalog.AddSound($"sounds/{name}.wav", (double)length / Rate, c, loop, use);
+        if (catalogName != null) catalog.AddSound(catalogName, (double)length / Rate, c, loop, use);
         count++;
     }
 
