@@ -24,6 +24,7 @@ public abstract class Collider2D : Component, IPhysicsMember
     Body? ownStatic;
     bool wanted;
     internal bool inWorld;
+    internal float thickness = float.MaxValue, reach;
 
     // what the fixtures were built from, so a change is noticed and rebuilt once
     Matrix3x2 builtMatrix;
@@ -168,11 +169,47 @@ public abstract class Collider2D : Component, IPhysicsMember
             fixtures.Add(f);
         }
         shapeBuffer.Clear();
+        MeasureShapes();
         appliedLayer = sceneObject.layer;
         appliedTrigger = !isTrigger;
         appliedFriction = appliedBounciness = float.NaN;
         ApplyFixtureSettings();
         body?.MarkMassDirty();
+    }
+
+    /// <summary>How thin the shapes are and how far they reach from the body's origin, for the tunnelling check.</summary>
+    void MeasureShapes()
+    {
+        thickness = float.MaxValue;
+        reach = 0f;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            switch (fixtures[i].Shape)
+            {
+                case CircleShape c:
+                    thickness = MathF.Min(thickness, c.Radius);
+                    reach = MathF.Max(reach, c.Position.Length() + c.Radius);
+                    break;
+                case PolygonShape p:
+                    var centre = p.MassData.Centroid;
+                    for (int k = 0; k < p.Vertices.Count; k++)
+                    {
+                        var v = p.Vertices[k];
+                        var n = p.Normals[k];
+                        thickness = MathF.Min(thickness, n.X * (v.X - centre.X) + n.Y * (v.Y - centre.Y));
+                        reach = MathF.Max(reach, v.Length());
+                    }
+                    break;
+                case EdgeShape e:
+                    thickness = MathF.Min(thickness, e.Radius);
+                    reach = MathF.Max(reach, MathF.Max(e.Vertex1.Length(), e.Vertex2.Length()));
+                    break;
+                case ChainShape ch:
+                    thickness = MathF.Min(thickness, ch.Radius);
+                    for (int k = 0; k < ch.Vertices.Count; k++) reach = MathF.Max(reach, ch.Vertices[k].Length());
+                    break;
+            }
+        }
     }
 
     void Rebuild()

@@ -33,6 +33,11 @@ public static class Physics2D
     public static bool reportContacts = true;
     /// <summary>Whether queries first take over transforms moved since the last step.</summary>
     public static bool autoSyncTransforms = true;
+    /// <summary>
+    /// Whether steps in which some body moves by most of its own thickness sweep shapes continuously, so fast
+    /// balls cannot pass through thin walls. Off, every step is discrete. The library allocates while it sweeps.
+    /// </summary>
+    public static bool continuousCollision = true;
     /// <summary>Whether the world steps in the engine's physics tick; off, call <see cref="Simulate"/>.</summary>
     public static bool autoSimulation = true;
 
@@ -46,6 +51,7 @@ public static class Physics2D
         reportContacts = true;
         autoSyncTransforms = true;
         autoSimulation = true;
+        continuousCollision = true;
         RefilterAll();
     }
 

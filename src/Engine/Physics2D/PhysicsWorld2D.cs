@@ -110,6 +110,11 @@ internal static class PhysicsWorld2D
         Flush();
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].PreStep();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep();
+        // continuous collision only in steps that need it: the library allocates while it runs
+        bool fast = false;
+        if (Physics2D.continuousCollision)
+            for (int i = 0; i < bodies.Count && !fast; i++) fast = bodies[i].MovesFast(dt);
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = fast;
         lockDepth++;
         try
         {

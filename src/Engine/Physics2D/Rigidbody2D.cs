@@ -256,11 +256,28 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
 
     internal void MarkMassDirty() => massDirty = true;
 
+    float thickness = float.MaxValue, reach;
+
+    /// <summary>Whether this step moves the body by more than most of its thinnest shape, so it could pass through a thin wall.</summary>
+    internal bool MovesFast(float dt)
+    {
+        if (body == null || bodyType == RigidbodyType2D.Static || !body.Awake || attached.Count == 0) return false;
+        float travel = (body.LinearVelocity.Length() + MathF.Abs(body.AngularVelocity) * reach) * dt;
+        return travel > 0.75f * thickness;
+    }
+
     /// <summary>Mass as set, with the rotational inertia the colliders' shapes give at that mass.</summary>
     internal void UpdateMassIfDirty()
     {
         if (!massDirty || body == null || !inWorld || PhysicsWorld2D.locked) return;
         massDirty = false;
+        thickness = float.MaxValue;
+        reach = 0f;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            thickness = MathF.Min(thickness, attached[i].thickness);
+            reach = MathF.Max(reach, attached[i].reach);
+        }
         if (body.BodyType != BodyType.Dynamic) return;
         if (!(mass > 0f))
         {
