@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using StbImageSharp;
+using Engine;
+using Engine.Rendering;
 
 namespace Game.Tests.Content;
 
@@ -56,23 +57,33 @@ public class GeneratedContentTests
 
     [Theory]
     [MemberData(nameof(Sprites))]
-    public void Sprite_names_its_png_fits_a_2048_texture_and_has_black_transparent_pixels(string file)
+    public void Sprite_loads_through_the_engine_fits_a_2048_texture_and_has_black_transparent_pixels(string file)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentDir, "sprites", file)));
-        var root = json.RootElement;
-        string texture = root.GetProperty("texture").GetString()!;
-        Assert.Equal("sprites/" + Path.ChangeExtension(file, ".png"), texture);
-        Assert.True(root.GetProperty("pixelsPerUnit").GetSingle() > 0, $"{file}: pixelsPerUnit must be positive");
-        var pivot = root.GetProperty("pivot");
-        Assert.Equal(2, pivot.GetArrayLength());
+        Assert.Equal("sprites/" + Path.ChangeExtension(file, ".png"), json.RootElement.GetProperty("texture").GetString());
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(ContentDir, texture)), ColorComponents.RedGreenBlueAlpha);
-        Assert.InRange(image.Width, 1, 2048);
-        Assert.InRange(image.Height, 1, 2048);
-        var p = image.Data;
+        string? previousRoot;
+        try { previousRoot = Assets.contentRoot; } catch (DirectoryNotFoundException) { previousRoot = null; }
+        Sprite sprite;
+        try
+        {
+            Assets.contentRoot = ContentDir;
+            RenderAssets.RegisterLoaders();
+            sprite = RenderAssets.LoadSprite(Path.Combine(ContentDir, "sprites", file));
+        }
+        finally
+        {
+            if (previousRoot != null) Assets.contentRoot = previousRoot;
+        }
+
+        var texture = sprite.texture;
+        Assert.InRange(texture.width, 1, 2048);
+        Assert.InRange(texture.height, 1, 2048);
+        Assert.True(sprite.size.X > 0 && sprite.size.Y > 0, $"{file}: world size {sprite.size}");
+        var p = texture.pixels;
         for (int i = 0; i < p.Length; i += 4)
             if (p[i + 3] == 0 && (p[i] | p[i + 1] | p[i + 2]) != 0)
-                Assert.Fail($"{texture}: transparent pixel {i / 4 % image.Width},{i / 4 / image.Width} has colour {p[i]},{p[i + 1]},{p[i + 2]}");
+                Assert.Fail($"{file}: transparent pixel {i / 4 % texture.width},{i / 4 / texture.width} has colour {p[i]},{p[i + 1]},{p[i + 2]}");
     }
 
     static (int channels, int rate, int bits, int format, ReadOnlyMemory<byte> data) ReadWav(byte[] b, string file)

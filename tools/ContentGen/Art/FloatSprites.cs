@@ -36,7 +36,8 @@ public static class FloatSprites
         SKColor[] colors = { Palette.Mustard, Palette.Cream, Palette.Coral, Palette.Cream };
         for (int k = 0; k < 4; k++)
         {
-            float l1 = Wrap(MathF.Tau * (turn / 4f + k / 4f)), l2 = l1 + MathF.Tau / 10f;
+            // The colours repeat only once a turn, so the 12 frames make one whole turn.
+            float l1 = Wrap(MathF.Tau * (turn + k / 4f)), l2 = l1 + MathF.Tau / 10f;
             float a = MathF.Max(l1, -MathF.PI / 2), b = MathF.Min(l2, MathF.PI / 2);
             if (a >= b) continue;
             using var band = new SKPath();
