@@ -258,12 +258,15 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
 
     float thickness = float.MaxValue, reach;
 
-    /// <summary>Whether this step moves the body by more than most of its thinnest shape, so it could pass through a thin wall.</summary>
+    /// <summary>
+    /// Whether this step could carry the body visibly into a wall or through a thin one: a move of more than
+    /// twice the solver's slop, or of most of its thinnest shape.
+    /// </summary>
     internal bool MovesFast(float dt)
     {
         if (body == null || bodyType == RigidbodyType2D.Static || !body.Awake || attached.Count == 0) return false;
         float travel = (body.LinearVelocity.Length() + MathF.Abs(body.AngularVelocity) * reach) * dt;
-        return travel > 0.75f * thickness;
+        return travel > MathF.Min(0.75f * thickness, 2f * nkast.Aether.Physics2D.Settings.LinearSlop);
     }
 
     /// <summary>Mass as set, with the rotational inertia the colliders' shapes give at that mass.</summary>
