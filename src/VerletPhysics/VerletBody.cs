@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+using VerletPhysics.Internal;
+
+namespace VerletPhysics;
+
+/// <summary>
+/// Gives a scene object a simulated body. A fixed body follows its object; a free one drives it, placed on every
+/// frame between the previous and the current simulated pose.
+/// </summary>
+public class VerletBody : Component
+{
+    public float gravityScale = 1f;
+    public bool isPositionFixed;
+    public bool isRotationFixed;
+    public float mass = 1f;
+    public float drag = 1f;
+    public float angularDrag;
+    public bool debug;
+
+    VerletBodyInternal? _internalObj;
+
+    public VerletBodyInternal internalObj
+    {
+        get
+        {
+            if (_internalObj == null)
+            {
+                _internalObj = new VerletBodyInternal();
+                SyncPosition();
+                UpdateInternalProperties();
+            }
+            return _internalObj;
+        }
+    }
+
+    public Vector2 position
+    {
+        get => internalObj.position;
+        // the previous position stays, so the jump is carried into the next step as velocity
+        set
+        {
+            var body = internalObj;
+            body.position = value;
+            transform.position = new Vector3(value.X, value.Y, 0f);
+            body.SetTransformChanged();
+        }
+    }
+
+    /// <summary>Degrees. The body's transforms follow at the next marking, which every step does.</summary>
+    public float rotation
+    {
+        get => internalObj.rotation;
+        set
+        {
+            internalObj.rotation = value;
+            transform.rotation = Mathx.RotationZ(value);
+        }
+    }
+
+    /// <summary>Writing it before the body's first step has no effect.</summary>
+    public Vector2 velocity
+    {
+        get => internalObj.velocity;
+        set => internalObj.velocity = value;
+    }
+
+    public float angularVelocity
+    {
+        get => internalObj.angularVelocity;
+        set => internalObj.angularVelocity = value;
+    }
+
+    /// <summary>Acts in the next step only.</summary>
+    public void AddForce(Vector2 force) => internalObj.AddForce(force);
+
+    protected override void OnCreate()
+    {
+        SyncPosition();
+        UpdateInternalProperties();
+    }
+
+    protected override void OnEnable()
+    {
+        SyncPosition();
+        UpdateInternalProperties();
+    }
+
+    protected override void OnStart()
+    {
+        SyncPosition();
+        UpdateInternalProperties();
+        var system = VerletPhysicsSystem.instance;
+        if (system.Exists()) system!.AddObject(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        var system = VerletPhysicsSystem.instance;
+        if (system.Exists()) system!.RemoveObject(this);
+    }
+
+    protected override void OnFrame()
+    {
+        UpdateInternalProperties();
+        if (isPositionFixed || !DevMode.isPlaying)
+        {
+            SyncPosition();
+            return;
+        }
+        var body = internalObj;
+        float t = Mathx.InverseLerp(Time.fixedTime, Time.fixedTime + Time.fixedDeltaTime, Time.time);
+        Vector2 p = Mathx.Lerp(body.prevPosition, body.position, t);
+        float turn = Mathx.DeltaAngle(body.prevRotation, body.rotation);
+        transform.SetPositionAndRotation(new Vector3(p, 0f), Mathx.RotationZ(body.prevRotation + turn * t));
+    }
+
+    protected override void OnPhysicsTick()
+    {
+        if (!debug) return;
+        var body = internalObj;
+        var at = new Vector3(body.position, 0f);
+        float dt = Time.fixedDeltaTime;
+        VerletDebugExtension.DebugPoint(at, Color.Blue, 0.1f, 1f, true);
+        VerletDebugExtension.DebugArrow(at, new Vector3(body.velocity * dt, 0f), Color.Red, 0f, true);
+        VerletDebugExtension.DebugArrow(at, new Vector3(body.lastForce * dt, 0f), Color.Green, 0f, true);
+    }
+
+    void SyncPosition()
+    {
+        var body = internalObj;
+        Vector3 p = transform.position;
+        body.SetPosition(new Vector2(p.X, p.Y));
+        body.SetRotation(transform.eulerAngles.Z);
+    }
+
+    internal void UpdateInternalProperties()
+    {
+        var body = internalObj;
+        body.debug = debug;
+        body.drag = drag;
+        body.angularDrag = angularDrag;
+        body.mass = mass;
+        body.isPositionFixed = isPositionFixed;
+        body.isRotationFixed = isRotationFixed;
+        body.gravityScale = gravityScale;
+        body.scale = transform.lossyScale;
+        body.enabled = enabled && sceneObject.activeInHierarchy;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using DebugDrawing;
+using Engine;
+using VerletPhysics.Internal;
+
+namespace VerletPhysics;
+
+/// <summary>
+/// Owns one simulation joint between <see cref="thisBody"/> and <see cref="connectedBody"/> (empty: the connected
+/// anchor is a world point). Settings reach the simulation joint at every refresh, before each step.
+/// </summary>
+public abstract class VerletJoint : Component
+{
+    VerletJointInternal? _internalObj;
+    public Vector2 anchor;
+    public Vector2 connectedAnchor;
+    public VerletBody? thisBody;
+    public VerletBody? connectedBody;
+    public bool debug;
+
+    public VerletJointInternal internalObj
+    {
+        get
+        {
+            if (_internalObj == null)
+            {
+                _internalObj = CreateInternalObj();
+                UpdateInternalProperties();
+            }
+            return _internalObj;
+        }
+    }
+
+    public Vector2 worldAnchor => internalObj.worldAnchor;
+
+    public Vector2 worldConnectedAnchor => internalObj.worldConnectedAnchor;
+
+    protected virtual VerletJointInternal CreateInternalObj() =>
+        throw new NotImplementedException($"{GetType().Name} on '{(this.Exists() ? sceneObject.path : "?")}' has no joint kind to create");
+
+    /// <summary>Development drawing shown whenever joints are drawn; in the current drawing colour.</summary>
+    public virtual void DrawEditor() { }
+
+    /// <summary>Development drawing of a picked joint: both anchors and the link between them.</summary>
+    public virtual void DrawEditorSelected()
+    {
+        UpdateInternalProperties();
+        var previous = EditorLines.matrix;
+        EditorLines.matrix = Matrix4x4.Identity;
+        var wa = new Vector3(worldAnchor, 0f);
+        var wc = new Vector3(worldConnectedAnchor, 0f);
+        if (connectedBody != null) VerletDebugExtension.DrawArrow2D(wc, wa - wc, Color.Yellow, 0.01f);
+        VerletDebugExtension.DrawPoint(wc, Color.Yellow, 0.02f);
+        VerletDebugExtension.DrawPoint(wa, Color.Yellow, 0.02f);
+        EditorLines.matrix = previous;
+    }
+
+    protected override void OnStart()
+    {
+        UpdateInternalProperties();
+        var system = VerletPhysicsSystem.instance;
+        if (system.Exists()) system!.AddJoint(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        var system = VerletPhysicsSystem.instance;
+        if (system.Exists()) system!.RemoveJoint(this);
+    }
+
+    /// <summary>Editor reset: an empty first body becomes the one on this object, if any.</summary>
+    public virtual void Reset()
+    {
+        if (thisBody == null) thisBody = GetComponent<VerletBody>();
+    }
+
+    internal virtual void UpdateInternalProperties()
+    {
+        var joint = internalObj;
+        joint.debug = debug;
+        joint.enabled = enabled && sceneObject.activeInHierarchy;
+        // differences below the shared vector tolerance are not copied, so the cached world anchors stay valid
+        if (!Mathx.Same(joint.anchor, anchor))
+        {
+            joint.anchor = anchor;
+            joint.UpdateAnchor();
+        }
+        if (!Mathx.Same(joint.connectedAnchor, connectedAnchor))
+        {
+            joint.connectedAnchor = connectedAnchor;
+            joint.UpdateConnectedAnchor();
+        }
+        joint.thisBody = thisBody.Exists() ? thisBody!.internalObj : null;
+        joint.connectedBody = connectedBody.Exists() ? connectedBody!.internalObj : null;
+    }
+}
