@@ -5,7 +5,15 @@ using ContentGen.Audio;
 string? outDir = null;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+    if (args[i] == "--out")
+    {
+        if (i + 1 >= args.Length)
+        {
+            Console.Error.WriteLine("ContentGen: --out needs a folder");
+            return 2;
+        }
+        outDir = args[++i];
+    }
     else
     {
         Console.Error.WriteLine($"ContentGen: unknown argument \"{args[i]}\" (usage: ContentGen [--out DIR])");

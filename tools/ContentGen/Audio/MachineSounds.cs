@@ -1,10 +1,13 @@
 namespace ContentGen.Audio;
 
-/// <summary>The floating toy, the rocket's platform and the rocket.</summary>
+/// <summary>The scissors, the floating toy, the rocket's platform and the rocket.</summary>
 public static class MachineSounds
 {
     public static void Make(SoundWriter w)
     {
+        w.section = "scissors";
+        w.MonoFamily("scissors_snip", 3, 79, "the scissors cutting the music cord: a short blade swish and a sharp metallic snap", Snip);
+
         w.section = "floating toy";
         w.MonoLoop("top_spin_loop", Hum(new Rng(80), 2.0, 110f, new[] { 1f, 0.5f, 0.25f, 0.12f }, 0.15f, 900f),
             "the spinning top's hum, 2.0 s loop; volume and pitch follow the spin");
@@ -45,6 +48,28 @@ public static class MachineSounds
             return y;
         });
         w.Mono("rocket_launch", Launch(new Rng(102)), "the rocket's launch: a deep rumble that swells for 4 s and fades over 3 s");
+    }
+
+    static float[] Snip(int i, Rng rng)
+    {
+        var y = new float[Dsp.Samples(0.3)];
+        float v = rng.Range(0.93f, 1.07f);
+        // The blades slide over each other, rising as they close.
+        var bp = Biquad.BandPass(4000f, 3f);
+        int swish = Dsp.Samples(0.045);
+        for (int k = 0; k < swish; k++)
+        {
+            float a = k / (float)swish;
+            if ((k & 15) == 0) bp.RetuneBandPass(4000f * v * (1f + a), 3f);
+            y[k] += 0.5f * a * a * bp.Process(rng.Noise());
+        }
+        float snap = 0.045f;
+        Dsp.AddNoiseBurst(y, ref rng, snap, 0.006f, 0.0012f, 6000f * v, 1f, 1.6f);
+        Dsp.AddMode(y, snap, 3150f * v, 0.035f, 0.5f);
+        Dsp.AddMode(y, snap, 5120f * v, 0.022f, 0.35f);
+        Dsp.AddMode(y, snap, 7730f * v, 0.012f, 0.25f);
+        Dsp.AddMode(y, snap, 240f * v, 0.02f, 0.3f);
+        return y;
     }
 
     /// <summary>Harmonics of a whole number of cycles per loop, with a wobble at the spin rate and a breath of noise.</summary>
