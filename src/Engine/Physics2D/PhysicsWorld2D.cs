@@ -105,6 +105,7 @@ internal static class PhysicsWorld2D
     public static void Simulate(float dt)
     {
         if (!(dt > 0f)) return;
+        if (lockDepth > 0) throw new InvalidOperationException("the physics world can't step from inside its own step or contact calls");
         Flush();
         for (int i = colliders.Count - 1; i >= 0; i--) colliders[i].PreStep();
         Flush();
