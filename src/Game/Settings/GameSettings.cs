@@ -1,0 +1,37 @@
+using Engine;
+
+/// <summary>The scene's settings: whether exhibition mode is on, kept in one stored preference.</summary>
+public sealed class GameSettings : Component
+{
+    public const string ExhibitionModeKey = "exhibition_mode";
+
+    public static GameSettings? instance;
+
+    public bool exhibitionMode;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        ReadPrefs();
+    }
+
+    protected override void OnFocusChanged(bool hasFocus)
+    {
+        // another copy of the game, or the player by hand, may have changed the file while we were away
+        Prefs.Reload();
+        ReadPrefs();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    void ReadPrefs() => exhibitionMode = Prefs.GetInt(ExhibitionModeKey, 0) == 1;
+
+    public void Write() => Prefs.SetInt(ExhibitionModeKey, exhibitionMode ? 1 : 0);
+
+    /// <summary>The scene's settings, or an error naming who needed them.</summary>
+    internal static GameSettings Require(Component asker) =>
+        instance.Exists() ? instance! : throw new InvalidOperationException($"{asker.GetType().Name} on '{asker.sceneObject.path}' needs a GameSettings in the scene, and there is none");
+}
