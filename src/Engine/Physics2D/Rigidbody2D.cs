@@ -39,6 +39,9 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     Vector2 previousPosition, currentPosition;
     float previousAngle, currentAngle;
 
+    // of the thinnest shape and the farthest point, for deciding when a step must sweep
+    float thickness = float.MaxValue, reach;
+
     // state kept while the body is not in the world
     Vector2 _velocity;
     float _angularVelocity;
@@ -140,7 +143,7 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
         body.AngularVelocity = (degrees * Mathx.Deg2Rad - body.Rotation) / Time.fixedDeltaTime;
     }
 
-    /// <summary>The world point of a point given in the body's frame.</summary>
+    /// <summary>A world point in the body's own frame; <see cref="GetRelativePoint"/> goes the other way.</summary>
     public Vector2 GetPoint(Vector2 world) => body != null && inWorld ? body.GetLocalPoint(world.ToAether()).ToNumerics() : world - position;
     public Vector2 GetRelativePoint(Vector2 local) => body != null && inWorld ? body.GetWorldPoint(local.ToAether()).ToNumerics() : local + position;
     public Vector2 GetPointVelocity(Vector2 worldPoint) =>
@@ -255,8 +258,6 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     }
 
     internal void MarkMassDirty() => massDirty = true;
-
-    float thickness = float.MaxValue, reach;
 
     /// <summary>
     /// Whether this step could carry the body visibly into a wall or through a thin one: a move of more than
