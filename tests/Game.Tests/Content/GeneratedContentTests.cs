@@ -42,10 +42,13 @@ public class GeneratedContentTests
             if (loop)
             {
                 // The wrap from the last sample to the first must be no bigger a step than the sound's usual ones.
-                double steps = 0;
+                double steps = 0, sum = 0;
                 for (int i = 1; i < frames; i++) steps += Math.Pow(x[i * channels + c] - x[(i - 1) * channels + c], 2);
+                for (int i = 0; i < frames; i++) sum += x[i * channels + c];
                 double rmsStep = Math.Sqrt(steps / (frames - 1));
                 Assert.True(Math.Abs(last - first) <= 4 * rmsStep + 16, $"{file} channel {c}: loop seam jumps {last - first}, usual step {rmsStep:0}");
+                // An offset in a loop clicks whenever the loop is stopped mid-way.
+                Assert.True(Math.Abs(sum / frames) < 65, $"{file} channel {c}: loop carries a DC offset of {sum / frames:0}");
             }
             else
             {

@@ -52,7 +52,9 @@ public sealed class SoundWriter
         }
         if (length == 0) throw new ArgumentException($"sound \"{name}\": no samples");
 
-        if (!loop)
+        if (loop)
+            foreach (var ch in channels) RemoveDc(ch);
+        else
             foreach (var ch in channels) Fade(ch);
 
         float peak = 0f;
@@ -83,6 +85,15 @@ public sealed class SoundWriter
         File.WriteAllBytes(Path.Combine(dir, name + ".wav"), bytes);
         if (catalogName != null) catalog.AddSound(catalogName, (double)length / Rate, c, loop, use);
         count++;
+    }
+
+    /// <summary>A loop that carries an offset would click each time it is stopped; its mean is taken out.</summary>
+    static void RemoveDc(float[] x)
+    {
+        double sum = 0;
+        foreach (var v in x) sum += v;
+        float mean = (float)(sum / x.Length);
+        for (int i = 0; i < x.Length; i++) x[i] -= mean;
     }
 
     static void Fade(float[] x)
