@@ -214,7 +214,10 @@ static unsafe class GameApp
     static int Fail(int code, string message)
     {
         Console.Error.WriteLine($"Tinkertable: {message}");
-        try { Log.Error(message); } catch (Exception) { }
+        // the same line into log.txt, not a second time onto the console
+        Log.echoToConsole = false;
+        try { Log.Error(message); }
+        catch (IOException) { }
         return code;
     }
 }

@@ -5,15 +5,15 @@ var dev = new Option<bool>("--dev") { Description = "Development mode: debug key
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
 var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
 var headless = new Option<bool>("--headless") { Description = "No display: draw offscreen through EGL at a fixed frame time of 1/60 s" };
-var frames = new Option<int>("--frames") { Description = "Quit after N frames (0: run until closed)", DefaultValueFactory = _ => 0 };
-var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to FILE as PNG" };
-var input = new Option<string?>("--input") { Description = "Play the scripted input timeline in FILE (JSON; positions 0 … 1 of the screen)" };
-var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences, log.txt and analytics in DIR instead of the user's data folder" };
-var vignette = new Option<int>("--vignette") { Description = "Start at vignette N (development mode only)", DefaultValueFactory = _ => -1 };
-var scene = new Option<string?>("--scene") { Description = "Load the scene FILE (under content/) instead of the start scene" };
+var frames = new Option<int>("--frames") { HelpName = "N", Description = "Quit after N frames (0: run until closed)", DefaultValueFactory = _ => 0 };
+var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame to FILE as PNG" };
+var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play the scripted input timeline in FILE (JSON; positions 0 … 1 of the screen)" };
+var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep preferences, log.txt and analytics in DIR instead of the user's data folder" };
+var vignette = new Option<int>("--vignette") { HelpName = "N", Description = "Start at vignette N (development mode only)", DefaultValueFactory = _ => -1 };
+var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (under content/) instead of the start scene" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player work the vignettes" };
-var width = new Option<int>("--width") { Description = "Window width in points", DefaultValueFactory = _ => 1280 };
-var height = new Option<int>("--height") { Description = "Window height in points", DefaultValueFactory = _ => 720 };
+var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points", DefaultValueFactory = _ => 1280 };
+var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points", DefaultValueFactory = _ => 720 };
 
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
 foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, autoplay, width, height })

@@ -27,21 +27,32 @@ internal struct DrawItem
 /// <summary>Everything one camera draws this frame, in order: sorting order, then depth (far first), then queue.</summary>
 internal sealed class DrawList
 {
-    static int Compare(DrawItem a, DrawItem b)
+    /// <summary>The order packed into two numbers, so sorting moves 24 bytes per item and compares integers.</summary>
+    struct SortKey : IComparable<SortKey>
     {
-        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder ? -1 : 1;
-        if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1;
-        if (a.queue != b.queue) return a.queue < b.queue ? -1 : 1;
-        return a.sequence.CompareTo(b.sequence);
+        public ulong primary, secondary;
+        public int index;
+
+        public readonly int CompareTo(SortKey o) =>
+            primary != o.primary ? primary.CompareTo(o.primary) : secondary.CompareTo(o.secondary);
     }
 
-    // Array.Sort with an IComparer wraps it in a new delegate on every call; a cached Comparison does not
-    static readonly Comparison<DrawItem> order = Compare;
+    static uint Ascending(int v) => (uint)v ^ 0x80000000u;
+
+    /// <summary>Float bits that sort as the float does, reversed: the farthest comes first.</summary>
+    static uint Descending(float f)
+    {
+        uint b = BitConverter.SingleToUInt32Bits(f);
+        uint ascending = (b & 0x80000000u) != 0 ? ~b : b | 0x80000000u;
+        return ~ascending;
+    }
 
     DrawItem[] items = new DrawItem[256];
+    SortKey[] keys = new SortKey[256];
     public int count { get; private set; }
-    public ReadOnlySpan<DrawItem> span => items.AsSpan(0, count);
-    public ref DrawItem this[int i] => ref items[i];
+
+    /// <summary>The i-th item in drawing order, once built.</summary>
+    public ref DrawItem this[int i] => ref items[keys[i].index];
 
     Vector3 camPos, camForward;
 
@@ -67,7 +78,18 @@ internal sealed class DrawList
             if ((uint)layer < 32 && (camera.cullingMask & (1 << layer)) == 0) continue;
             r.Collect(this, camera);
         }
-        items.AsSpan(0, count).Sort(order);
+        if (keys.Length < items.Length) keys = new SortKey[items.Length];
+        for (int i = 0; i < count; i++)
+        {
+            ref var it = ref items[i];
+            keys[i] = new SortKey
+            {
+                primary = (ulong)Ascending(it.sortingOrder) << 32 | Descending(it.depth),
+                secondary = (ulong)Ascending(it.queue) << 32 | (uint)it.sequence,
+                index = i,
+            };
+        }
+        keys.AsSpan(0, count).Sort();
     }
 
     float DepthOf(Renderer r) => Vector3.Dot(r.transform.position - camPos, camForward);

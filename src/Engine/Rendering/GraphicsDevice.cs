@@ -399,6 +399,9 @@ public static unsafe class GraphicsDevice
         g.Disable(EnableCap.ScissorTest);
     }
 
+    /// <summary>Waits until the GPU has done everything asked of it.</summary>
+    public static void Finish() => gl.Finish();
+
     /// <summary>Reads RGBA pixels of the current frame; row 0 is the bottom row.</summary>
     public static byte[] ReadPixels(int x, int y, int width, int height)
     {

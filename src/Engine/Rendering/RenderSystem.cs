@@ -59,6 +59,7 @@ public static class RenderSystem
         list.Clear();
         GraphicsDevice.Viewport(screen);
         ui.Draw(screen);
+        ui.DrawCursor(screen);
         if (DevMode.enabled) DrawDebugLines(Camera.main);
         DebugDraw.EndFrame();
         GraphicsDevice.SetStencil(StencilState.Disabled, 0);

@@ -63,6 +63,10 @@ public class DrawingTests
         front.sortingOrder = 0;
         rig.Frame();
         RenderRig.Near(Color.Red, RenderRig.At(cam, new Vector2(0.5f, 0)));
+
+        back.sortingOrder = -3;
+        rig.Frame();
+        RenderRig.Near(Color.Blue, RenderRig.At(cam, new Vector2(0.5f, 0)));
     }
 
     [Fact]
@@ -304,6 +308,28 @@ public class DrawingTests
         var ex = Assert.Throws<GraphicsException>(() => GraphicsDevice.Compile(bad));
         Assert.Contains("shaders/broken.frag", ex.Message);
         Assert.Contains("undefinedThing", ex.Message);
+    }
+
+    [Fact]
+    public void SoftwareCursorIsDrawnWithItsHotspotAtTheMouse()
+    {
+        using var rig = new RenderRig();
+        rig.Camera(Color.Black);
+        // 8 x 8, red in the top-left quarter only; hotspot at the image's top-left corner
+        var tex = new Texture(8, 8);
+        for (int y = 4; y < 8; y++) for (int x = 0; x < 4; x++) tex.SetPixel(x, y, Color.Red);
+        tex.filterMode = FilterMode.Point;
+        try
+        {
+            Cursor.SetCursor(tex, Vector2.Zero, CursorMode.ForceSoftware);
+            rig.host.input.At(rig.host.now, ScriptEventType.MouseMove, x: 0.5f, y: 0.5f);
+            rig.Frame();
+            // the mouse is at (64, 64): the red quarter hangs just below and right of it
+            RenderRig.Near(Color.Red, GraphicsDevice.ReadPixel(65, 62));
+            RenderRig.Near(Color.Black, GraphicsDevice.ReadPixel(62, 62));
+            RenderRig.Near(Color.Black, GraphicsDevice.ReadPixel(65, 66));
+        }
+        finally { Cursor.SetCursor(null, Vector2.Zero, CursorMode.Auto); }
     }
 
     [Fact]

@@ -31,6 +31,25 @@ internal sealed class UIBatcher
         Flush();
     }
 
+    /// <summary>The cursor image at the mouse when the system cursor is hidden for a software one.</summary>
+    public void DrawCursor(Rect screenRect)
+    {
+        var tex = Cursor.texture;
+        if (tex == null || Cursor.mode != CursorMode.ForceSoftware || !Input.mousePresent) return;
+        screen = screenRect;
+        projection = Matrix4x4.CreateOrthographicOffCenter(0, screenRect.width, 0, screenRect.height, -1f, 1f);
+        var m = Input.mousePosition;
+        var hot = Cursor.hotspot;
+        // the hotspot counts from the image's top left; screen pixels count from the bottom left
+        var r = new Rect(m.X - hot.X, m.Y + hot.Y - tex.height, tex.width, tex.height);
+        batchMaterial = RenderSystem.defaultUIMaterial;
+        batchTexture = tex;
+        QuadWriter.Rect(r, new Vector4(0, 0, 1, 1), Color.White, RenderSystem.quadBuffer, 0);
+        quadCount = 1;
+        GraphicsDevice.SetStencil(StencilState.Disabled, 0);
+        Flush();
+    }
+
     void Walk(Transform t, float alpha)
     {
         var obj = t.sceneObject;
