@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine;
+using VerletPhysics;
+
+/// <summary>
+/// Drags this object's Verlet body with a pointer: a fixed grab body follows the pointer and a zero-length
+/// distance joint pins the grabbed point of the body to it, while the body's origin stays inside a rectangle.
+/// </summary>
+public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
+{
+    /// <summary>Turn rate towards <see cref="grabbedTargetRotation"/> while held, degrees per second.</summary>
+    const float TurnSpeed = 30f;
+
+    VerletBody? _body;
+    [DataField] bool _grabOnPressed = false;
+
+    /// <summary>World rectangle the held body's origin stays in; every handle needs one in its scene data.</summary>
+    public Rect boundsRect;
+
+    /// <summary>Rotation the body turns towards while held, degrees.</summary>
+    public float grabbedTargetRotation;
+
+    [NonSerialized] public SceneObject? grabObj;
+    [NonSerialized] public VerletBody? grabObjRigidbody;
+    /// <summary>The grab point in the local space of the body's object.</summary>
+    [NonSerialized] public Vector3 offset;
+    [NonSerialized] public bool oldRotationFixed;
+
+    public VerletBody? body
+    {
+        get
+        {
+            if (!_body.Exists()) _body = GetComponent<VerletBody>();
+            return _body;
+        }
+    }
+
+    public bool grabOnPressed => _grabOnPressed;
+
+    /// <summary>True while the grab object exists, which is until the end of the frame of the release.</summary>
+    public bool isGrabbed => grabObj.Exists();
+
+    public void OnStartGrab(InputHandle handle)
+    {
+        var b = body ?? throw new InvalidOperationException($"{sceneObject.path}: VerletGrabbable needs a VerletBody on the same object");
+        // a second finger on a held body leaves the first grab in charge
+        if (!b.enabled || isGrabbed) return;
+
+        var pointer = handle.position;
+        grabObj = new SceneObject();
+        grabObj.transform.position = new Vector3(pointer.X, pointer.Y, 0f);
+        grabObjRigidbody = grabObj.AddComponent<VerletBody>();
+        grabObjRigidbody.isPositionFixed = true;
+        grabObjRigidbody.position = pointer.XY();
+
+        offset = b.transform.InverseTransformPoint(pointer);
+
+        var joint = grabObj.AddComponent<VerletDistanceJoint>();
+        joint.thisBody = grabObjRigidbody;
+        joint.connectedBody = b;
+        joint.minDistance = 0f;
+        joint.maxDistance = 0f;
+        joint.connectedAnchor = offset.XY();
+
+        oldRotationFixed = b.isRotationFixed;
+        b.isRotationFixed = true;
+    }
+
+    public void OnUpdateGrab(InputHandle handle)
+    {
+        if (!isGrabbed) return;
+        var b = body!;
+        b.rotation = Mathx.MoveTowardsAngle(b.rotation, grabbedTargetRotation, Time.deltaTime * TurnSpeed);
+        var w = b.internalObj.TransformDirection(offset.XY());
+        var origin = ClosestPointInRect(handle.position.XY() - w, boundsRect);
+        grabObjRigidbody!.position = origin + w;
+    }
+
+    public void OnEndGrab(InputHandle handle)
+    {
+        if (!isGrabbed) return;
+        var b = body;
+        if (b != null)
+        {
+            b.isRotationFixed = oldRotationFixed;
+            var v = handle.velocity;
+            b.velocity = new Vector2(v.X, v.Y);
+        }
+        Destroy(grabObj);
+    }
+
+    // a disabled handler gets no pointer events, so it could never let go of the body later
+    protected override void OnDisable()
+    {
+        if (!isGrabbed) return;
+        if (body != null) body.isRotationFixed = oldRotationFixed;
+        Destroy(grabObj);
+    }
+
+    static Vector2 ClosestPointInRect(Vector2 p, Rect rect) =>
+        new(Mathx.Clamp(p.X, rect.xMin, rect.xMax), Mathx.Clamp(p.Y, rect.yMin, rect.yMax));
+}
