@@ -1,0 +1,106 @@
+using System.Collections;
+using Engine;
+using VerletPhysics;
+
+/// <summary>The title vignette: every pull of the switch moves it on, from the title cards through the lamp and credits to the torn-off cord.</summary>
+public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandler
+{
+    public SceneObject? privacyButton;
+    public List<SceneObject> switchObjects = new();
+    public List<SceneObject> titles = new();
+    public List<SceneObject> credits = new();
+    public Schalter schalter;
+    public SoundDefinition? breakSoundFall;
+    public SoundDefinition? breakSound;
+    public CordHandle handle;
+
+    int titleProgress, objectProgress, creditProgress, brokenProgress;
+    Table? table;
+
+    static readonly WaitSeconds wait1 = new(1f), wait2 = new(2f);
+
+    public void OnEnterState() => StartSequence(Progress());
+
+    public void OnExitState() { }
+
+    static void ReleaseAll() => InputManager.instance?.ReleaseAll();
+
+    IEnumerator Progress()
+    {
+        table = GetComponent<TableReference>()?.table?.GetComponent<Table>();
+        if (table != null) table.alpha = 0f;
+        var cam = Game.mainCameraTransform;
+        if (cam != null && table != null) cam.position = table.GetCameraTargetPos(-1);
+        foreach (var c in credits) c.SetActive(false);
+        foreach (var o in switchObjects) o.SetActive(false);
+        foreach (var t in titles) t.SetActive(false);
+        privacyButton?.SetActive(false);
+        handle.SetHidden(true);
+
+        yield return wait2;
+        GetComponent<StartRoundSound>()?.Play();
+        yield return wait1;
+
+        handle.SetHidden(false);
+        yield return new WaitForSwitch(schalter);
+        privacyButton?.SetActive(true);
+        ReleaseAll();
+
+        for (titleProgress = 0; titleProgress < titles.Count; titleProgress++)
+        {
+            titles[titleProgress].SetActive(true);
+            yield return new WaitForSwitch(schalter);
+            ReleaseAll();
+            privacyButton?.SetActive(false);
+            titles[titleProgress].SetActive(false);
+            yield return new WaitForSwitch(schalter);
+            ReleaseAll();
+        }
+
+        objectProgress = -1;
+        creditProgress = 0;
+        while (objectProgress < switchObjects.Count)
+        {
+            if (objectProgress >= 0) switchObjects[objectProgress].SetActive(true);
+            SetAlpha(1f);
+            yield return new WaitForSwitch(schalter);
+            ReleaseAll();
+            SetAlpha(0f);
+            if (creditProgress == credits.Count) break;
+            credits[creditProgress].SetActive(true);
+            yield return new WaitForSwitch(schalter);
+            ReleaseAll();
+            credits[creditProgress].SetActive(false);
+            objectProgress++;
+            creditProgress++;
+        }
+
+        brokenProgress = 0;
+        yield return new WaitForSwitch(schalter);
+        do
+        {
+            breakSound?.Play(sceneObject, 1f, 1f);
+            brokenProgress++;
+            ReleaseAll();
+            yield return new WaitForSwitch(schalter);
+        } while (brokenProgress < 3);
+
+        var mount = schalter.cord.cordStart.GetComponent<VerletBody>();
+        if (mount != null) mount.isPositionFixed = false;
+        breakSoundFall?.Play(sceneObject, 1f, 1f);
+        var handleMount = handle.cord.cordStart.GetComponent<VerletBody>();
+        if (handleMount != null) handleMount.velocity = new System.Numerics.Vector2(2f, -5f);
+        if (handle.body != null) handle.body.gravityScale = 0.4f;
+        foreach (var b in handle.cord.sceneObject.GetComponentsInChildren<VerletBody>()) b.gravityScale = 0.4f;
+
+        yield return Wait.While(() => InputManager.IsPressed);
+        yield return wait2;
+        var fsm = GetComponentInParent<ObjectFSM>();
+        if (fsm != null) fsm.isStateChangeRequested = true;
+    }
+
+    void SetAlpha(float a)
+    {
+        if (table != null) table.alpha = a;
+    }
+}
