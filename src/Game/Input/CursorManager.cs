@@ -11,7 +11,8 @@ public sealed class CursorManager : Component
     public Vector2 hotspot = new(32f, 32f);
     public CursorMode cursorMode = CursorMode.Auto;
 
-    protected override void OnFrame()
+    // after every frame tick, so the cursor shows this frame's pick and grab whatever order the handles ran in
+    protected override void OnLateFrame()
     {
         var handle = InputManager.firstInput;
         if (handle == null) return;

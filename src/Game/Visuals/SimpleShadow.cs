@@ -33,7 +33,7 @@ public sealed class SimpleShadow : Component
     protected override void OnStart()
     {
         UpdatePos();
-        // the shadow already stands at shadowPoint - sourceOffset + offset, so this keeps where the scene placed it
+        // the update above has already placed the shadow, so this takes sourceOffset off the offset
         if (autoStartOffset) offset = transform.position - shadowPoint;
     }
 
