@@ -105,6 +105,7 @@ public static class AudioEngine
             throw new InvalidOperationException($"AudioEngine.Render needs the offline backend; the engine runs {_mode}");
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException($"a stereo buffer needs an even length, got {interleavedStereo.Length}");
         SyncSources();
+        mixer.commands.Flush();
         mixer.Mix(interleavedStereo, interleavedStereo.Length / 2);
         _viewFrame = -1;
     }
@@ -132,16 +133,18 @@ public static class AudioEngine
         }
     }
 
+    // after the late ticks, where sounds take their places for the frame
     internal static void EnsureRegistered()
     {
         if (_registered) return;
         _registered = true;
-        EngineLoop.frameSystems.Add(frameUpdate);
+        EngineLoop.drawSystems.Add(frameUpdate);
     }
 
     static void FrameUpdate()
     {
         SyncSources();
+        mixer.commands.Flush();
         if (_mode == AudioBackendKind.FrameStepped)
         {
             _steppedFrames += Time.unscaledDeltaTime * (double)SampleRate;
@@ -168,6 +171,7 @@ public static class AudioEngine
     {
         c.seq = ++_seq;
         if (mixer.commands.TryEnqueue(in c)) return c.seq;
+        mixer.commands.Flush();
         if (_backend != null)
         {
             // a running backend drains the queue within a callback or two

@@ -19,21 +19,26 @@ internal struct AudioCommand
     public bool flag;
 }
 
-/// <summary>Single producer (the main thread), single consumer (whoever mixes): lock-free ring of commands.</summary>
+/// <summary>
+/// Single producer (the main thread), single consumer (whoever mixes): a lock-free ring of commands. Commands become
+/// visible to the mixer only at <see cref="Flush"/>, so everything the game asked for in one frame starts in the
+/// same mixing block (a play and its seek, a loop's end and the next sound's start).
+/// </summary>
 internal sealed class CommandQueue(int capacityPowerOfTwo)
 {
     readonly AudioCommand[] _ring = new AudioCommand[capacityPowerOfTwo];
     readonly int _mask = capacityPowerOfTwo - 1;
-    long _head, _tail;
+    long _head, _tail, _written;
 
     public bool TryEnqueue(in AudioCommand c)
     {
-        long tail = _tail;
-        if (tail - Volatile.Read(ref _head) >= _ring.Length) return false;
-        _ring[tail & _mask] = c;
-        Volatile.Write(ref _tail, tail + 1);
+        if (_written - Volatile.Read(ref _head) >= _ring.Length) return false;
+        _ring[_written & _mask] = c;
+        _written++;
         return true;
     }
+
+    public void Flush() => Volatile.Write(ref _tail, _written);
 
     public bool TryDequeue(out AudioCommand c)
     {
@@ -45,7 +50,12 @@ internal sealed class CommandQueue(int capacityPowerOfTwo)
         return true;
     }
 
-    public int Count => (int)(Volatile.Read(ref _tail) - Volatile.Read(ref _head));
+    public int Count => (int)(_written - Volatile.Read(ref _head));
 
-    public void Clear() { while (TryDequeue(out _)) { } }
+    /// <summary>Drops everything; only while nothing is mixing.</summary>
+    public void Clear()
+    {
+        Flush();
+        while (TryDequeue(out _)) { }
+    }
 }

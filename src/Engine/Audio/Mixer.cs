@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Audio;
 
 internal enum VoiceState : byte { Free, Stopped, Playing, Paused }
@@ -195,7 +197,7 @@ internal sealed class Mixer
     }
 
     // cubic (Catmull-Rom) interpolation between the frames around the position; outside a one-shot is silence
-    static bool Render(ref Voice v, Span<float> buf, int offset, int len, float tl, float tr)
+    static unsafe bool Render(ref Voice v, Span<float> buf, int offset, int len, float tl, float tr)
     {
         float[] d = v.data!;
         int ch = v.channels, frames = v.frames;
@@ -204,36 +206,51 @@ internal sealed class Mixer
         float gl = v.curL, gr = v.curR;
         float dl = (tl - gl) / len, dr = (tr - gr) / len;
         int o = offset * 2;
-        for (int k = 0; k < len; k++, o += 2)
+        fixed (float* dp = d)
+        fixed (float* bp = buf)
         {
-            if (pos >= frames || pos < 0)
+            for (int k = 0; k < len;)
             {
-                if (!loop) { v.pos = pos; return true; }
-                pos = Wrap(pos, frames);
-            }
-            gl += dl; gr += dr;
-            long i = (long)pos;
-            float f = (float)(pos - i);
-            if (ch == 1)
-            {
-                float s = f == 0f ? d[i] : Cubic(Fetch(d, 1, 0, i - 1, frames, loop), d[i], Fetch(d, 1, 0, i + 1, frames, loop), Fetch(d, 1, 0, i + 2, frames, loop), f);
-                buf[o] += s * gl;
-                buf[o + 1] += s * gr;
-            }
-            else
-            {
-                long b = i * 2;
-                float l, r;
-                if (f == 0f) { l = d[b]; r = d[b + 1]; }
+                // most of a block lies well inside the clip: run it without any edge checks
+                int run = InsideRun(pos, step, frames, len - k);
+                if (run > 0)
+                {
+                    if (ch == 1) RunMono(dp, bp + o, run, ref pos, step, ref gl, ref gr, dl, dr);
+                    else RunStereo(dp, bp + o, run, ref pos, step, ref gl, ref gr, dl, dr);
+                    o += run * 2;
+                    k += run;
+                    continue;
+                }
+                if (pos >= frames || pos < 0)
+                {
+                    if (!loop) { v.pos = pos; return true; }
+                    pos = Wrap(pos, frames);
+                }
+                gl += dl; gr += dr;
+                int i = (int)pos;
+                float f = (float)(pos - i);
+                if (ch == 1)
+                {
+                    float x = f == 0f ? d[i] : Cubic(Fetch(d, 1, 0, i - 1, frames, loop), d[i], Fetch(d, 1, 0, i + 1, frames, loop), Fetch(d, 1, 0, i + 2, frames, loop), f);
+                    bp[o] += x * gl;
+                    bp[o + 1] += x * gr;
+                }
                 else
                 {
-                    l = Cubic(Fetch(d, 2, 0, i - 1, frames, loop), d[b], Fetch(d, 2, 0, i + 1, frames, loop), Fetch(d, 2, 0, i + 2, frames, loop), f);
-                    r = Cubic(Fetch(d, 2, 1, i - 1, frames, loop), d[b + 1], Fetch(d, 2, 1, i + 1, frames, loop), Fetch(d, 2, 1, i + 2, frames, loop), f);
+                    int b = i * 2;
+                    float l = d[b], r = d[b + 1];
+                    if (f != 0f)
+                    {
+                        l = Cubic(Fetch(d, 2, 0, i - 1, frames, loop), l, Fetch(d, 2, 0, i + 1, frames, loop), Fetch(d, 2, 0, i + 2, frames, loop), f);
+                        r = Cubic(Fetch(d, 2, 1, i - 1, frames, loop), r, Fetch(d, 2, 1, i + 1, frames, loop), Fetch(d, 2, 1, i + 2, frames, loop), f);
+                    }
+                    bp[o] += l * gl;
+                    bp[o + 1] += r * gr;
                 }
-                buf[o] += l * gl;
-                buf[o + 1] += r * gr;
+                o += 2;
+                k++;
+                pos += step;
             }
-            pos += step;
         }
         if (pos >= frames || pos < 0)
         {
@@ -242,6 +259,48 @@ internal sealed class Mixer
         }
         v.pos = pos;
         return false;
+    }
+
+    /// <summary>How many frames from here keep all four interpolation points inside the clip, with a frame to spare.</summary>
+    static int InsideRun(double pos, double step, int frames, int max)
+    {
+        if (pos < 2 || pos > frames - 4) return 0;
+        double room = step > 0 ? (frames - 4 - pos) / step : (pos - 2) / -step;
+        return room >= max ? max : (int)room;
+    }
+
+    static unsafe void RunMono(float* d, float* o, int count, ref double pos, double step, ref float gl, ref float gr, float dl, float dr)
+    {
+        double p = pos;
+        float l = gl, r = gr;
+        for (int k = 0; k < count; k++, o += 2)
+        {
+            int i = (int)p;
+            float* s = d + i;
+            float x = Cubic(s[-1], s[0], s[1], s[2], (float)(p - i));
+            l += dl; r += dr;
+            o[0] += x * l;
+            o[1] += x * r;
+            p += step;
+        }
+        pos = p; gl = l; gr = r;
+    }
+
+    static unsafe void RunStereo(float* d, float* o, int count, ref double pos, double step, ref float gl, ref float gr, float dl, float dr)
+    {
+        double p = pos;
+        float l = gl, r = gr;
+        for (int k = 0; k < count; k++, o += 2)
+        {
+            int i = (int)p;
+            float f = (float)(p - i);
+            float* s = d + i * 2;
+            l += dl; r += dr;
+            o[0] += Cubic(s[-2], s[0], s[2], s[4], f) * l;
+            o[1] += Cubic(s[-1], s[1], s[3], s[5], f) * r;
+            p += step;
+        }
+        pos = p; gl = l; gr = r;
     }
 
     static bool Skip(ref Voice v, int len)
@@ -263,7 +322,7 @@ internal sealed class Mixer
         return pos >= frames ? 0 : pos;
     }
 
-    static float Fetch(float[] d, int ch, int c, long i, int frames, bool loop)
+    static float Fetch(float[] d, int ch, int c, int i, int frames, bool loop)
     {
         if ((ulong)i < (ulong)frames) return d[i * ch + c];
         if (!loop) return 0f;
@@ -272,6 +331,7 @@ internal sealed class Mixer
         return d[i * ch + c];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Cubic(float s0, float s1, float s2, float s3, float f)
     {
         float a = -0.5f * s0 + 1.5f * s1 - 1.5f * s2 + 0.5f * s3;

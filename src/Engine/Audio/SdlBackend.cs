@@ -26,8 +26,8 @@ internal sealed unsafe class SdlBackend : IAudioBackend
     public AudioBackendKind kind => AudioBackendKind.Device;
     public string description => $"SDL audio ({_driver})";
 
-    /// <summary>Pulled within the last second; a lost device stops calling back.</summary>
-    public bool isAlive => Stopwatch.GetElapsedTime(Volatile.Read(ref _lastPull)).TotalSeconds < 1.0;
+    /// <summary>Pulled within the last two seconds; a lost device stops calling back.</summary>
+    public bool isAlive => Stopwatch.GetElapsedTime(Volatile.Read(ref _lastPull)).TotalSeconds < 2.0;
 
     /// <summary>Opens the default playback device; the reason for a failure comes back in the message.</summary>
     public static SdlBackend Open(Mixer mixer)
