@@ -26,7 +26,7 @@ public class RenderingBenchmarks
     readonly List<int> triangles = new();
     float phase;
 
-    [GlobalSetup(Targets = new[] { nameof(SortAndSubmit2000AtlasSprites), nameof(CollectSortAndWrite2000AtlasSprites) })]
+    [GlobalSetup(Targets = new[] { nameof(SortAndSubmit2000AtlasSprites), nameof(CollectSortAndWrite2000AtlasSprites), nameof(SubmitOnly2000AtlasSprites) })]
     public void SetupSprites()
     {
         Open();
@@ -128,6 +128,18 @@ public class RenderingBenchmarks
     {
         RenderSystem.Render();
         GraphicsDevice.Finish();
+        return GraphicsDevice.drawCalls;
+    }
+
+    [IterationSetup(Target = nameof(SubmitOnly2000AtlasSprites))]
+    public void WaitForTheLastFrame() => GraphicsDevice.Finish();
+
+    /// <summary>The CPU time of one frame's GL submission, with the rasterizer idle at the start and not waited for.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public int SubmitOnly2000AtlasSprites()
+    {
+        RenderSystem.Render();
         return GraphicsDevice.drawCalls;
     }
 

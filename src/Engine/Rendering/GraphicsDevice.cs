@@ -279,12 +279,9 @@ public static unsafe class GraphicsDevice
         var g = gl;
         g.BindVertexArray(quadVao);
         g.BindBuffer(BufferTargetARB.ArrayBuffer, quadVbo);
+        // a fresh store of the size in use: the driver need not wait for the last draw that read the buffer
         fixed (QuadVertex* p = vertices)
-        {
-            // orphaning lets the driver hand out fresh memory instead of waiting on the last draw
-            g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(MaxQuadsPerBatch * 4 * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
-            g.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(quadCount * 4 * sizeof(QuadVertex)), p);
-        }
+            g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(quadCount * 4 * sizeof(QuadVertex)), p, BufferUsageARB.StreamDraw);
         g.DrawElements(PrimitiveType.Triangles, (uint)(quadCount * 6), DrawElementsType.UnsignedShort, (void*)0);
         drawCalls++;
     }
