@@ -35,6 +35,9 @@ public static unsafe class GraphicsDevice
     public static int drawCalls { get; internal set; }
 
     static uint quadVao, quadVbo, quadIbo, lineVao, lineVbo;
+
+    /// <summary>Counts contexts: GPU objects made under an earlier one are made again.</summary>
+    internal static int generation;
     static int lineCapacity;
 
     /// <summary>Loads the GL functions through the window's loader and checks for 3.3.</summary>
@@ -48,6 +51,7 @@ public static unsafe class GraphicsDevice
         if (major < 3 || major == 3 && minor < 3)
             throw new GraphicsException($"OpenGL 3.3 core is needed, found \"{v}\" on \"{r}\"");
         _gl = g;
+        generation++;
         version = v;
         renderer = r;
         CreateSharedBuffers();
@@ -109,7 +113,7 @@ public static unsafe class GraphicsDevice
     /// <summary>Compiles and links a shader once; a failure names the file and carries the compiler's log.</summary>
     public static void Compile(Shader s)
     {
-        if (s.compiled) return;
+        if (s.compiled && s.generation == generation) return;
         var g = gl;
         uint vs = CompileStage(g, ShaderType.VertexShader, s.vertexSource, s.vertexPath);
         uint fs;
@@ -131,6 +135,7 @@ public static unsafe class GraphicsDevice
             throw new GraphicsException($"shader \"{s.name}\" ({s.vertexPath}, {s.fragmentPath}) does not link:\n{log.Trim()}");
         }
         s.program = prog;
+        s.generation = generation;
         s.uniforms.Clear();
         g.GetProgram(prog, ProgramPropertyARB.ActiveUniforms, out int n);
         int unit = 0;
@@ -161,7 +166,8 @@ public static unsafe class GraphicsDevice
     internal static void Upload(Texture t)
     {
         var g = gl;
-        if (t.handle == 0) t.handle = g.GenTexture();
+        if (t.handle == 0 || t.generation != generation) t.handle = g.GenTexture();
+        t.generation = generation;
         g.BindTexture(TextureTarget.Texture2D, t.handle);
         g.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         fixed (byte* p = t.pixels)
@@ -182,8 +188,10 @@ public static unsafe class GraphicsDevice
     internal static void Upload(Mesh m)
     {
         var g = gl;
-        if (m.vao == 0)
+        if (m.vao == 0 || m.generation != generation)
         {
+            m.gpuVertexCapacity = m.gpuIndexCapacity = 0;
+            m.generation = generation;
             m.vao = g.GenVertexArray();
             g.BindVertexArray(m.vao);
             m.vbo = g.GenBuffer();
@@ -265,7 +273,7 @@ public static unsafe class GraphicsDevice
 
     internal static void DrawMesh(Mesh m, int submesh)
     {
-        if (m.uploadedVersion != m.version || m.vao == 0) Upload(m);
+        if (m.uploadedVersion != m.version || m.vao == 0 || m.generation != generation) Upload(m);
         var g = gl;
         g.BindVertexArray(m.vao);
         int count = m._submeshes[submesh].Count;
@@ -443,13 +451,13 @@ public static unsafe class GraphicsDevice
 
     internal static void UseProgram(Shader s)
     {
-        if (!s.compiled) Compile(s);
+        if (!s.compiled || s.generation != generation) Compile(s);
         gl.UseProgram(s.program);
     }
 
     internal static void BindTexture(int unit, Texture t)
     {
-        if (t.dirty || t.handle == 0) Upload(t);
+        if (t.dirty || t.handle == 0 || t.generation != generation) Upload(t);
         var g = gl;
         g.ActiveTexture(TextureUnit.Texture0 + unit);
         g.BindTexture(TextureTarget.Texture2D, t.handle);

@@ -25,6 +25,7 @@ public sealed class Mesh : Asset
     /// <summary>Set by any change; the GPU copy is refreshed before the next draw.</summary>
     internal int version;
     internal uint vao, vbo, ibo;
+    internal int generation;
     internal int gpuVertexCapacity, gpuIndexCapacity, uploadedVersion = -1;
     internal int[] submeshOffsets = new int[4];
 

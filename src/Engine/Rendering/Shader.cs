@@ -18,7 +18,7 @@ public sealed class Shader : Asset
 
     internal uint program;
     internal bool compiled;
-    internal Dictionary<int, int>? uniformLocations;
+    internal int generation;
     internal readonly List<(int id, int location, uint glType, int textureUnit)> uniforms = new();
 
     public Shader(string name, string vertexSource, string fragmentSource, string vertexPath = "", string fragmentPath = "")

@@ -8,6 +8,7 @@ public sealed class Texture : Asset
 {
     byte[] _pixels;
     internal uint handle;
+    internal int generation;
     internal bool dirty = true;
 
     public int width { get; }
