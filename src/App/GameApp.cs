@@ -191,6 +191,12 @@ static unsafe class GameApp
         if (!SceneManager.scenes.ContainsKey(0))
         {
             if (SceneManager.scenes.ContainsKey(1)) SceneManager.scenes[0] = SceneManager.scenes[1];
+            else if (File.Exists(Assets.FullPath("scenes/test_render.json")))
+            {
+                // a checkout without the game's scenes still shows that drawing works
+                Log.Warning("scenes/start.json and scenes/game.json are missing; showing scenes/test_render.json");
+                SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/test_render.json");
+            }
             else { error = $"no scene to play: scenes/start.json and scenes/game.json are missing from {Assets.contentRoot}"; return false; }
         }
         return true;

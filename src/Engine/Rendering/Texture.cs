@@ -70,6 +70,39 @@ public sealed class Texture : Asset
         var flipped = new byte[img.Data.Length];
         for (int y = 0; y < img.Height; y++)
             Buffer.BlockCopy(img.Data, (img.Height - 1 - y) * row, flipped, y * row, row);
+        BleedIntoClearPixels(flipped, img.Width, img.Height);
         return new Texture(img.Width, img.Height, flipped) { name = Path.GetFileNameWithoutExtension(fullPath) };
+    }
+
+    /// <summary>
+    /// Gives fully clear pixels the mean colour of their visible neighbours, alpha staying 0, so bilinear
+    /// filtering at a sprite's edge blends towards the sprite's colour instead of a dark fringe.
+    /// </summary>
+    static void BleedIntoClearPixels(byte[] px, int w, int h)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (px[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    int yy = y + dy;
+                    if ((uint)yy >= (uint)h) continue;
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int xx = x + dx;
+                        if ((uint)xx >= (uint)w) continue;
+                        int j = (yy * w + xx) * 4;
+                        if (px[j + 3] == 0) continue;
+                        r += px[j]; g += px[j + 1]; b += px[j + 2]; n++;
+                    }
+                }
+                if (n == 0) continue;
+                px[i] = (byte)(r / n); px[i + 1] = (byte)(g / n); px[i + 2] = (byte)(b / n);
+            }
+        }
     }
 }

@@ -144,6 +144,18 @@ public class MaterialTests : IDisposable
         Assert.True(t.GetPixel(100, 30).r > 0.9f, "plain card near the bottom");
     }
 
+    [Fact]
+    public void ClearPixelsBesideASpriteTakeItsColourSoEdgesHaveNoDarkFringe()
+    {
+        var t = Assets.Load<Texture>("sprites/shapes.png");
+        // just outside the red disc: still clear, but red underneath
+        var edge = t.GetPixel(16, 1);
+        Assert.Equal(0f, edge.a);
+        Assert.True(edge.r > 0.8f && edge.g < 0.3f, $"edge {edge}");
+        // far from any visible pixel nothing is invented
+        Assert.Equal(new Color(0, 0, 0, 0), t.GetPixel(0, 0));
+    }
+
     public void Dispose()
     {
         host.Dispose();
