@@ -127,4 +127,23 @@ public class BodyComponentTests
         Assert.Equal(Vector2.Zero, orphan.position);
         Assert.Empty(scene.host.errors);
     }
+
+    [Fact]
+    public void Frames_of_a_linked_scene_allocate_nothing()
+    {
+        using var scene = new VerletScene(frameTime: 1f / 60f);
+        var pin = VerletScene.Body("Pin", Vector3.Zero, isFixed: true);
+        VerletBody prev = pin;
+        for (int i = 1; i <= 10; i++)
+        {
+            var link = VerletScene.Body("Link" + i, new Vector3(0.1f * i, 0f, 0f));
+            VerletScene.Link(link, prev, 0.1f);
+            link.AddComponent<VerletSpringJoint>().connectedBody = pin;
+            prev = link;
+        }
+        scene.host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.host.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
