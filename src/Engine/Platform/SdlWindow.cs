@@ -54,7 +54,7 @@ public sealed unsafe class SdlWindow : IDisposable
         var ctx = SDL_GL_CreateContext(w);
         if (ctx == null)
         {
-            string err = SDL_GetError();
+            string err = SDL_GetError() ?? "";
             SDL_DestroyWindow(w);
             throw Fail($"no OpenGL 3.3 core context: {err}");
         }
@@ -81,7 +81,7 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_SetHint("SDL_MOUSE_TOUCH_EVENTS", "0");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
-            string err = SDL_GetError();
+            string err = SDL_GetError() ?? "";
             throw headless
                 ? Fail($"the offscreen video driver does not start ({err}); an EGL and Mesa installation is needed")
                 : Fail($"no display to open a window on ({err}); run with --headless to play without one");

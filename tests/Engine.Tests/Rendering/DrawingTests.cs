@@ -333,6 +333,22 @@ public class DrawingTests
     }
 
     [Fact]
+    public void SystemCursorsAreMadeOncePerImageAndHotspot()
+    {
+        using var rig = new RenderRig();
+        var tex = RenderRig.Solid(Color.Red, 32, 32);
+        try
+        {
+            Cursor.systemAvailable = true;
+            for (int i = 0; i < 3; i++) Cursor.SetCursor(tex, new Vector2(40, -3), CursorMode.Auto);
+            Cursor.SetCursor(null, Vector2.Zero, CursorMode.Auto);
+            // the offscreen driver may have no cursor support: then one warning, never a crash
+            Assert.True(rig.host.log.Count(l => l.StartsWith("can't make a cursor")) <= 1);
+        }
+        finally { Cursor.Release(); }
+    }
+
+    [Fact]
     public void ScreenshotWritesThePictureTopRowFirst()
     {
         using var rig = new RenderRig();
