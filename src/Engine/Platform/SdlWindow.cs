@@ -55,8 +55,9 @@ public sealed unsafe class SdlWindow : IDisposable
         if (ctx == null)
         {
             string err = SDL_GetError() ?? "";
+            string found = WhatGLIsThere(w);
             SDL_DestroyWindow(w);
-            throw Fail($"no OpenGL 3.3 core context: {err}");
+            throw Fail($"OpenGL 3.3 core is needed, but no such context could be made ({err}); found {found}");
         }
         SDL_GL_MakeCurrent(w, ctx);
         if (!o.headless) SDL_GL_SetSwapInterval(o.vsync ? 1 : 0);
@@ -89,6 +90,25 @@ public sealed unsafe class SdlWindow : IDisposable
     }
 
     static PlatformException Fail(string message) => new(message);
+
+    /// <summary>The version of whatever context the system gives without asking for 3.3, for the error message.</summary>
+    static string WhatGLIsThere(SDL_Window* w)
+    {
+        SDL_GL_ResetAttributes();
+        var ctx = SDL_GL_CreateContext(w);
+        if (ctx == null) return "no OpenGL at all";
+        try
+        {
+            SDL_GL_MakeCurrent(w, ctx);
+            var gl = Silk.NET.OpenGL.GL.GetApi(n => SDL_GL_GetProcAddress(n));
+            return $"\"{gl.GetStringS(Silk.NET.OpenGL.StringName.Version)}\" on \"{gl.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}\"";
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "an OpenGL whose version can't be read";
+        }
+        finally { SDL_GL_DestroyContext(ctx); }
+    }
 
     /// <summary>Pixels of the drawable area, which on high-density screens exceed the window's points.</summary>
     public (int width, int height) pixelSize
