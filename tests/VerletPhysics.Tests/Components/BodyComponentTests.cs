@@ -83,6 +83,21 @@ public class BodyComponentTests
     }
 
     [Fact]
+    public void A_written_rotation_turns_the_object_now_and_the_transforms_at_the_next_step()
+    {
+        using var scene = new VerletScene();
+        var body = VerletScene.Body("Bob", Vector3.Zero, isFixed: true);
+        body.isRotationFixed = true;
+        scene.host.Step();
+        Near(Vector2.UnitX, body.internalObj.TransformDirection(Vector2.UnitX));
+        body.rotation = 90f;
+        Assert.Equal(90f, body.transform.eulerAngles.Z, 3);
+        Near(Vector2.UnitX, body.internalObj.TransformDirection(Vector2.UnitX));
+        scene.host.Step();
+        Near(Vector2.UnitY, body.internalObj.TransformDirection(Vector2.UnitX));
+    }
+
+    [Fact]
     public void A_disabled_body_stops_and_restarts_from_its_object_at_rest()
     {
         using var scene = new VerletScene();
