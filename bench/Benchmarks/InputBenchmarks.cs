@@ -8,8 +8,8 @@ using Engine.Testing;
 namespace Benchmarks;
 
 /// <summary>
-/// Ten fingers moving over 100 pickable objects, every one of them holding a grab. The baseline is the same
-/// scene with no finger down; the difference is the input update of one frame.
+/// Ten fingers moving over a grid of 100 pickable objects, each finger holding a grab on the object under it.
+/// The baseline is the same scene with no finger down; the difference is the input update of one frame.
 /// </summary>
 [MemoryDiagnoser]
 public class InputBenchmarks
@@ -34,8 +34,9 @@ public class InputBenchmarks
             _frame++;
             for (int i = 0; i < count; i++)
             {
-                // one finger per grid row, swaying across a few objects
-                var p = new Vector2(0.1f + 0.08f * i + 0.02f * MathF.Sin(_frame * 0.1f + i), 0.1f + 0.08f * i);
+                // finger i sways on the grid's diagonal cell i, staying over that cell's object
+                float cell = 0.05f + 0.09f * i;
+                var p = new Vector2(cell + 0.01f * MathF.Sin(_frame * 0.1f + i), cell);
                 var px = new Vector2(p.X * Screen.width, p.Y * Screen.height);
                 if (_frame == 1) state.TouchDown(i, px);
                 else state.TouchMove(i, px);
@@ -72,6 +73,9 @@ public class InputBenchmarks
 
         EngineLoop.inputSource = new WigglingFingers(fingers);
         host.Step(10);
+        int holding = 0;
+        foreach (var h in manager.inputHandles.Values) if (h.grabbedObj != null) holding++;
+        if (holding != fingers) throw new InvalidOperationException($"setup: {holding} of {fingers} fingers hold a grab");
     }
 
     [GlobalSetup(Target = nameof(FrameWithPointers))]
