@@ -11,7 +11,6 @@ internal struct DrawItem
     /// <summary>Distance in front of the camera; farther draws first.</summary>
     public float depth;
     public int queue;
-    public int sequence;
     public Renderer renderer;
     public Mesh? mesh;
     public int submesh;
@@ -27,7 +26,7 @@ internal struct DrawItem
 /// <summary>Everything one camera draws this frame, in order: sorting order, then depth (far first), then queue.</summary>
 internal sealed class DrawList
 {
-    /// <summary>The order packed into two numbers, so sorting moves 24 bytes per item and compares integers.</summary>
+    /// <summary>The order packed into two numbers (order and depth; queue, creation and submesh), so sorting moves 24 bytes per item.</summary>
     struct SortKey : IComparable<SortKey>
     {
         public ulong primary, secondary;
@@ -85,7 +84,7 @@ internal sealed class DrawList
             keys[i] = new SortKey
             {
                 primary = (ulong)Ascending(it.sortingOrder) << 32 | Descending(it.depth),
-                secondary = (ulong)Ascending(it.queue) << 32 | (uint)it.sequence,
+                secondary = (ulong)(ushort)Math.Clamp(it.queue, 0, ushort.MaxValue) << 48 | ((ulong)it.renderer.serial & 0xFF_FFFF_FFFF) << 8 | (byte)it.submesh,
                 index = i,
             };
         }
@@ -97,9 +96,8 @@ internal sealed class DrawList
     ref DrawItem Next()
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        ref var it = ref items[count];
+        ref var it = ref items[count++];
         it = default;
-        it.sequence = count++;
         return ref it;
     }
 

@@ -6,6 +6,9 @@ public abstract class Renderer : Component
     internal static readonly List<Renderer> active = new();
     internal int activeIndex = -1;
     internal readonly PropertySheet block = new();
+    /// <summary>Creation order: the last tie-break, so equal renderers keep their order as others come and go.</summary>
+    internal readonly long serial = System.Threading.Interlocked.Increment(ref nextSerial);
+    static long nextSerial;
 
     public int sortingOrder;
 

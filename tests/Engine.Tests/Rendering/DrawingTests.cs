@@ -80,6 +80,16 @@ public class DrawingTests
         far.transform.position = new Vector3(0, 0, 2);
         rig.Frame();
         RenderRig.Near(Color.Green, RenderRig.At(cam, Vector2.Zero));
+
+        // equal order and depth: the one made later is on top, and stays so when another renderer goes away
+        rig.Sprite("First", RenderRig.Solid(Color.Red), new Vector2(3, 3), 2f);
+        rig.Sprite("Second", RenderRig.Solid(Color.Blue), new Vector2(3, 3), 2f);
+        rig.Frame();
+        RenderRig.Near(Color.Blue, RenderRig.At(cam, new Vector2(3, 3)));
+        near.enabled = false;
+        far.enabled = false;
+        rig.Frame();
+        RenderRig.Near(Color.Blue, RenderRig.At(cam, new Vector2(3, 3)));
     }
 
     [Fact]
@@ -123,7 +133,7 @@ public class DrawingTests
         a.SetPropertyBlock(back);
         rig.Frame();
         RenderRig.Near(Color.FromHex("#33cc55"), RenderRig.At(cam, new Vector2(-2, 0)));
-        _ = b;
+        Assert.False(b.HasPropertyBlock());
     }
 
     static MeshRenderer MeshObject(string name, Vector2 at, Material m)
