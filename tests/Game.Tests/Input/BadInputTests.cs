@@ -56,6 +56,25 @@ public class BadInputTests
     }
 
     [Fact]
+    public void AMouseButtonLetGoAndPressedAgainWithinOneFrameIsANewPress()
+    {
+        using var s = new PointerScene();
+        s.Pickable("A", A);
+        s.Pickable("B", B);
+        s.MouseMove(A);
+        s.MouseButton(true, A);
+        s.host.Step(3);
+
+        s.MouseButton(false, A);
+        s.MouseButton(true, B);
+        s.host.Step(3);
+
+        Assert.Equal(new[] { "A.over", "A.down", "A.startGrab", "A.up", "A.clicked", "A.endGrab", "A.out", "B.over", "B.down", "B.startGrab" },
+            s.edges);
+        Assert.Equal("B", s.Handle(InputManager.MouseId)!.grabbedObj!.name);
+    }
+
+    [Fact]
     public void TwentyFingersTogetherWithTheMouse()
     {
         using var s = new PointerScene();
