@@ -139,6 +139,8 @@ public sealed class InputHandle : Component
         // the press edge of the device lasts a whole frame, so only the frame's first update may read it
         bool pressedAgain = p && firstThisFrame && _lastRawPressed && PressedAgain();
         if (pressedAgain) p = false;
+        // a click quicker than a frame still counts: it is held for this update and let go at the next
+        else if (!p && firstThisFrame && !_lastRawPressed && isMouse && Engine.Input.GetMouseButtonDown(0)) p = true;
         _lastRawPressed = p;
         pointerPressed = p;
 

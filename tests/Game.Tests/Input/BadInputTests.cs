@@ -75,6 +75,22 @@ public class BadInputTests
     }
 
     [Fact]
+    public void AMouseClickQuickerThanAFrameStillClicks()
+    {
+        using var s = new PointerScene();
+        s.Pickable("A", A);
+        s.MouseMove(A);
+        s.host.Step(3);
+
+        s.MouseButton(true, A);
+        s.MouseButton(false, A);
+        s.host.Step(3);
+
+        Assert.Equal(new[] { "A.over", "A.down", "A.startGrab", "A.up", "A.clicked", "A.endGrab" }, s.edges);
+        Assert.Null(s.Handle(InputManager.MouseId)!.grabbedObj);
+    }
+
+    [Fact]
     public void TwentyFingersTogetherWithTheMouse()
     {
         using var s = new PointerScene();
