@@ -29,6 +29,7 @@ public sealed class InputHandle : Component
     bool _registered;
     bool _leaving;
     bool _lastRawPressed;
+    bool _tapPending;
     int _lastUpdateFrame = -1;
 
     /// <summary>World position on the input plane.</summary>
@@ -45,6 +46,17 @@ public sealed class InputHandle : Component
 
     /// <summary>The raw device state: the primary button for the mouse; for a finger, whether it is listed at all.</summary>
     public bool IsPressed() => isMouse ? Engine.Input.GetMouseButton(0) : FindTouch(out _);
+
+    /// <summary>
+    /// Starts from the touch the handle was made for, so a tap that has ended before the handle's first update
+    /// still presses it once; a cancelled touch does not.
+    /// </summary>
+    internal void Follow(Touch touch)
+    {
+        t = touch;
+        inputPosition = new Vector3(touch.position.X, touch.position.Y, 0f);
+        _tapPending = touch.phase != TouchPhase.Canceled;
+    }
 
     /// <summary>The next update ends the press as if the pointer had been lifted.</summary>
     public void Release() => forceReleased = true;
@@ -139,8 +151,9 @@ public sealed class InputHandle : Component
         // the press edge of the device lasts a whole frame, so only the frame's first update may read it
         bool pressedAgain = p && firstThisFrame && _lastRawPressed && PressedAgain();
         if (pressedAgain) p = false;
-        // a click quicker than a frame still counts: it is held for this update and let go at the next
-        else if (!p && firstThisFrame && !_lastRawPressed && isMouse && Engine.Input.GetMouseButtonDown(0)) p = true;
+        // a click or tap quicker than a frame still counts: it is held for this update and let go at the next
+        else if (!p && firstThisFrame && !_lastRawPressed && (isMouse ? Engine.Input.GetMouseButtonDown(0) : _tapPending)) p = true;
+        _tapPending = false;
         _lastRawPressed = p;
         pointerPressed = p;
 

@@ -63,7 +63,11 @@ public sealed class InputManager : Component
         inputPlane = new Plane(Mathx.Normalize(transform.forward), 0f);
 
         int touches = Engine.Input.touchCount;
-        for (int i = 0; i < touches; i++) EnsureInput(ToInputId(Engine.Input.GetTouch(i).fingerId));
+        for (int i = 0; i < touches; i++)
+        {
+            var touch = Engine.Input.GetTouch(i);
+            EnsureInput(ToInputId(touch.fingerId))?.Follow(touch);
+        }
 
         if (useMouse && Engine.Input.mousePresent)
         {
@@ -116,14 +120,16 @@ public sealed class InputManager : Component
         return redirect.target.Exists() ? redirect.target : null;
     }
 
-    void EnsureInput(int id)
+    /// <summary>The handle made for the id, or none when one is registered already.</summary>
+    InputHandle? EnsureInput(int id)
     {
         // a new handle registers before its first frame, which comes before this tick runs again
-        if (inputHandles.ContainsKey(id)) return;
+        if (inputHandles.ContainsKey(id)) return null;
         var obj = new SceneObject(HandleName, sceneObject);
         var handle = obj.AddComponent<InputHandle>();
         handle.inputId = id;
         handle.cam = raycastCamera;
+        return handle;
     }
 
     void EnsureNoInput(int id)

@@ -17,14 +17,19 @@ public class BadInputTests
         foreach (var probe in World.FindAll<GrabProbe>()) Assert.Equal(0, probe.holders);
     }
 
-    [Fact]
-    public void AFingerThatAppearsAndVanishesInOneFrameLeavesNoHandle()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFingerThatAppearsAndVanishesInOneFrameTapsOnceUnlessCancelled(bool cancelled)
     {
         using var s = new PointerScene();
         s.Pickable("A", A);
         s.Down(1, A);
-        s.Up(1, A);
+        var at = s.ScreenPoint(A);
+        s.host.input.At(s.host.now + 1e-4f, cancelled ? ScriptEventType.TouchCancel : ScriptEventType.TouchUp, 1, at.X, at.Y);
         s.host.Step(4);
+        Assert.Equal(cancelled ? new[] { "A.over" } : new[] { "A.over", "A.down", "A.startGrab", "A.up", "A.clicked", "A.endGrab" },
+            s.edges.FindAll(static e => !e.EndsWith(".out")));
         AssertNothingLeft(s);
     }
 
