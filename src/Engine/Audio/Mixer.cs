@@ -68,9 +68,6 @@ internal sealed class Mixer
     readonly long[] _pubApplied = new long[MaxSlots];
     readonly float[] _pubGroupDb = new float[MaxGroups];
     int _pubSlotHigh, _pubGroupCount;
-    public long peakClippedFrames;
-
-    public long clockFrames => Volatile.Read(ref _clock);
 
     /// <summary>Mixes interleaved stereo frames into the output, overwriting it.</summary>
     public void Mix(Span<float> output, int frames)
@@ -129,7 +126,7 @@ internal sealed class Mixer
         }
         MixTails(buf, n);
         Limit(buf, n);
-        Volatile.Write(ref _clock, start + n);
+        _clock = start + n;
         Publish();
     }
 
@@ -387,7 +384,7 @@ internal sealed class Mixer
             if (!float.IsFinite(r)) r = 0f;
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
             g += (1f - g) * _limiterRelease;
-            if (peak * g > Ceiling) { g = Ceiling / peak; peakClippedFrames++; }
+            if (peak * g > Ceiling) g = Ceiling / peak;
             buf[k] = Math.Clamp(l * g, -1f, 1f);
             buf[k + 1] = Math.Clamp(r * g, -1f, 1f);
         }
@@ -552,7 +549,6 @@ internal sealed class Mixer
         _groupCount = 0;
         _limiterGain = 1f;
         _clock = 0;
-        peakClippedFrames = 0;
         Publish();
     }
 }
