@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace VerletPhysics.Internal;
 
@@ -16,15 +17,23 @@ public class VerletDistanceJointInternal : VerletJointInternal
     // offset = d / m * C: a link too long pulls the anchors together by the excess, one too short pushes them apart
     public override void CalculateRelaxationOffsets()
     {
-        Vector2 d = worldConnectedAnchor - worldAnchor;
+        relaxOffset = Correction(worldConnectedAnchor - worldAnchor);
+        AddOffsetsEqually(relaxOffset);
+    }
+
+    /// <summary>The same pass for a link whose anchors sit on both bodies' positions, as the step prepared it.</summary>
+    internal void CalculatePointLinkOffsets()
+    {
+        relaxOffset = Correction(connectedBody!.position - thisBody!.position);
+        AddOffsetsEquallyPrepared(relaxOffset);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector2 Correction(Vector2 d)
+    {
         float m = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
-        Vector2 offset = Vector2.Zero;
-        if (m > float.Epsilon)
-        {
-            float tooLong = m - maxDistance, tooShort = m - minDistance;
-            offset = d / new Vector2(m) * ((tooLong > 0f ? tooLong : 0f) + (tooShort < 0f ? tooShort : 0f));
-        }
-        relaxOffset = offset;
-        AddOffsetsEqually(offset);
+        if (!(m > float.Epsilon)) return Vector2.Zero;
+        float tooLong = m - maxDistance, tooShort = m - minDistance;
+        return d / new Vector2(m) * ((tooLong > 0f ? tooLong : 0f) + (tooShort < 0f ? tooShort : 0f));
     }
 }

@@ -20,6 +20,9 @@ public abstract class VerletJointInternal
     Vector2 thisRelaxOffset;
     Vector2 connectedRelaxOffset;
     float offsetScale = 0.8f;
+    // Prepared by the step before its passes, while bodies, anchors and fixed flags cannot change.
+    Movable movable;
+    internal bool isPointLink;
     // float.Epsilon squared underflows to 0, so the translate-only branch of ApplyOffset never fires
     float minDistSqr = float.Epsilon * float.Epsilon;
     int transformHashIdAnchor = -1;
@@ -54,6 +57,18 @@ public abstract class VerletJointInternal
             // also when fixed: a fixed body's position ignores forces
             connectedBody.AddForce(-f);
         }
+    }
+
+    enum Movable : byte { Both, ThisOnly, ConnectedOnly, Neither }
+
+    /// <summary>Notes which bodies may move this step and whether both anchors sit on their bodies' positions.</summary>
+    internal void PrepareStep()
+    {
+        bool thisMovable = thisBody != null && !thisBody.isPositionFixed;
+        bool connectedMovable = connectedBody != null && !connectedBody.isPositionFixed;
+        movable = thisMovable ? connectedMovable ? Movable.Both : Movable.ThisOnly : connectedMovable ? Movable.ConnectedOnly : Movable.Neither;
+        isPointLink = thisBody != null && connectedBody != null &&
+                      anchor.X == 0f && anchor.Y == 0f && connectedAnchor.X == 0f && connectedAnchor.Y == 0f;
     }
 
     public void CalculateJointForces(float deltaTime) => jointForce = GetJointForce(deltaTime);
@@ -142,6 +157,31 @@ public abstract class VerletJointInternal
         {
             thisRelaxOffset = Vector2.Zero;
             connectedRelaxOffset = Vector2.Zero;
+        }
+    }
+
+    /// <summary>AddOffsetsEqually with the bodies' movability as prepared for this step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected void AddOffsetsEquallyPrepared(Vector2 offset)
+    {
+        switch (movable)
+        {
+            case Movable.Both:
+                thisRelaxOffset = offset * 0.5f;
+                connectedRelaxOffset = -offset * 0.5f;
+                break;
+            case Movable.ThisOnly:
+                thisRelaxOffset = offset;
+                connectedRelaxOffset = Vector2.Zero;
+                break;
+            case Movable.ConnectedOnly:
+                thisRelaxOffset = Vector2.Zero;
+                connectedRelaxOffset = -offset;
+                break;
+            default:
+                thisRelaxOffset = Vector2.Zero;
+                connectedRelaxOffset = Vector2.Zero;
+                break;
         }
     }
 

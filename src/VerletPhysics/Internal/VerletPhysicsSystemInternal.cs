@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace VerletPhysics.Internal;
 
@@ -100,10 +101,18 @@ public class VerletPhysicsSystemInternal
 
         var passJoints = js.AsSpan(0, jointN);
         var passBodies = bodies.AsSpan(0, bodyN);
+        foreach (var j in passJoints) j!.PrepareStep();
         for (int pass = 0; pass < jointIterationCount; pass++)
         {
             // every joint sees the poses of the start of the pass: all offsets first, then all moves
-            foreach (var j in passJoints) j!.CalculateRelaxationOffsets();
+            foreach (var j in passJoints)
+            {
+                // the plain rope link, the common case, skips the virtual call and the anchor lookups
+                if (j!.isPointLink && j.GetType() == typeof(VerletDistanceJointInternal))
+                    Unsafe.As<VerletDistanceJointInternal>(j).CalculatePointLinkOffsets();
+                else
+                    j.CalculateRelaxationOffsets();
+            }
             foreach (var j in passJoints) j!.ApplyOffsets();
             foreach (var b in passBodies) b!.SetTransformChanged();
         }

@@ -128,6 +128,51 @@ public class SystemTests
         }
     }
 
+    /// <summary>A distance joint the step cannot recognise as a plain link, so it takes the general path.</summary>
+    sealed class GeneralDistanceJoint : VerletDistanceJointInternal { }
+
+    [Fact]
+    public void Plain_links_relax_to_the_same_bits_as_the_general_path()
+    {
+        static (VerletPhysicsSystemInternal, VerletBodyInternal[]) Build(bool general)
+        {
+            var sys = new VerletPhysicsSystemInternal();
+            var bodies = new VerletBodyInternal[9];
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                // every kind of split: a pinned top, free links, one fixed in the middle, a free and a turning end
+                bodies[i] = new VerletBodyInternal { isPositionFixed = i is 0 or 4, isRotationFixed = i != 8, drag = 0.5f };
+                bodies[i].SetPosition(new Vector2(i * 0.08f, -i * 0.06f));
+                sys.AddObject(bodies[i]);
+            }
+            for (int i = 1; i < bodies.Length; i++)
+            {
+                VerletDistanceJointInternal j = general ? new GeneralDistanceJoint() : new VerletDistanceJointInternal();
+                j.thisBody = bodies[i];
+                j.connectedBody = bodies[i - 1];
+                j.minDistance = 0.08f;
+                j.maxDistance = 0.12f;
+                j.enabled = true;
+                sys.AddJoint(j);
+            }
+            return (sys, bodies);
+        }
+
+        var (fast, fastBodies) = Build(general: false);
+        var (slow, slowBodies) = Build(general: true);
+        for (int step = 0; step < 100; step++)
+        {
+            fast.Step(0.02f, false);
+            slow.Step(0.02f, false);
+        }
+        for (int i = 0; i < fastBodies.Length; i++)
+        {
+            Assert.Equal(slowBodies[i].position, fastBodies[i].position);
+            Assert.Equal(slowBodies[i].rotation, fastBodies[i].rotation);
+        }
+        Assert.NotEqual(new Vector2(8 * 0.08f, -8 * 0.06f), fastBodies[8].position);
+    }
+
     [Fact]
     public void A_hanging_chain_settles_to_its_length_below_the_pin()
     {
