@@ -122,6 +122,11 @@ public sealed class AudioSource : Component
     void Start(long frame)
     {
         if (clip == null || clip.samples == 0) return;
+        if (!isActiveAndEnabled)
+        {
+            Log.Warning($"{this}: can't play \"{clip.name}\" while the source is disabled or its object inactive");
+            return;
+        }
         if (_slot < 0)
         {
             _slot = AudioEngine.AcquireSlot();

@@ -147,6 +147,24 @@ public class AudioSourcePlaybackTests
     }
 
     [Fact]
+    public void ASourceOnAnInactiveObjectWontPlayAndOneOnEnableStartsWithIt()
+    {
+        using var rig = new AudioRig();
+        var s = AudioRig.Source(AudioRig.Constant(1000, 0.5f), "hidden");
+        s.sceneObject.SetActive(false);
+        s.Play();
+        Assert.False(s.isPlaying);
+        Assert.Contains(rig.host.log, m => m.StartsWith("hidden (AudioSource): can't play \"constant\""));
+
+        s.playOnEnable = true;
+        s.sceneObject.SetActive(true);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.5f, AudioEngine.Render(10)[0]);
+        s.sceneObject.SetActive(false);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
     public void StereoClipsKeepTheirChannels()
     {
         using var rig = new AudioRig();
