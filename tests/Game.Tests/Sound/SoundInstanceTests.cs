@@ -29,6 +29,30 @@ public class SoundInstanceTests
     }
 
     [Fact]
+    public void APlayedDefinitionIsHeardAtItsMappedVolumeAndPitch()
+    {
+        using var rig = new SoundRig();
+        AudioEngine.Initialize(AudioBackendKind.Offline);
+        var def = SoundRig.Definition(SoundRig.Clip("a", 0.1f));
+        def.minControlledVolume = 0.2f;
+        def.maxControlledVolume = 0.8f;
+        def.minControlledPitch = 1f;
+        def.maxControlledPitch = 3f;
+        def.Play(rig.owner, 0.5f, 0.5f);
+        rig.host.Step();
+        var output = AudioEngine.Render(6000);
+        int heard = 0;
+        for (int i = 0; i < 6000; i++)
+        {
+            if (output[i * 2] == 0f) continue;
+            heard++;
+            Assert.Equal(0.25f * 0.5f, output[i * 2], 1e-6f);
+            Assert.Equal(0.25f * 0.5f, output[i * 2 + 1], 1e-6f);
+        }
+        Assert.Equal(2400, heard);
+    }
+
+    [Fact]
     public void EachInstanceKeepsItsOwnRandomOffset()
     {
         using var rig = new SoundRig();

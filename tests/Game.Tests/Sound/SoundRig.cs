@@ -37,5 +37,9 @@ public sealed class SoundRig : IDisposable
         return def;
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        AudioEngine.Shutdown();
+    }
 }
