@@ -10,7 +10,7 @@ public static class AudioEngine
 
     internal static readonly Mixer mixer = new();
     static readonly MixerView view = new();
-    static int _viewFrame = -1;
+    static bool _viewStale = true;
 
     static IAudioBackend? _backend;
     static AudioBackendKind _mode = AudioBackendKind.FrameStepped;
@@ -107,7 +107,7 @@ public static class AudioEngine
         SyncSources();
         mixer.commands.Flush();
         mixer.Mix(interleavedStereo, interleavedStereo.Length / 2);
-        _viewFrame = -1;
+        _viewStale = true;
     }
 
     /// <summary>Offline only: renders the given number of frames into a new interleaved stereo array.</summary>
@@ -120,14 +120,15 @@ public static class AudioEngine
 
     public static float[] RenderSeconds(double seconds) => Render((int)Math.Round(seconds * SampleRate));
 
+    // copied once per frame, so that a position and the clock read in one frame belong to the same instant
     internal static MixerView View
     {
         get
         {
-            if (_viewFrame != Time.frameCount)
+            if (_viewStale)
             {
                 mixer.ReadPublished(view);
-                _viewFrame = Time.frameCount;
+                _viewStale = false;
             }
             return view;
         }
@@ -153,11 +154,11 @@ public static class AudioEngine
             {
                 _steppedFrames -= n;
                 mixer.MixDiscard(n);
-                _viewFrame = -1;
             }
         }
         else if (_mode == AudioBackendKind.Device && _backend is { isAlive: false })
             DeviceLost("the audio device stopped taking sound");
+        _viewStale = true;
     }
 
     /// <summary>Pushes every source's parameters and gains that changed since the last push.</summary>
@@ -241,14 +242,14 @@ public static class AudioEngine
         var b = _backend;
         _backend = null;
         b?.Dispose();
-        _viewFrame = -1;
+        _viewStale = true;
     }
 
     // offline runs start from silence and a zero clock, so renders are repeatable
     static void ResetMixer()
     {
         mixer.Reset();
-        _viewFrame = -1;
+        _viewStale = true;
         for (int i = 0; i < sources.Count; i++) sources[i].DropSlot();
         sources.Clear();
         ResetSlots();
