@@ -25,8 +25,9 @@ public sealed class AudioSource : Component
     public AudioMixerGroup? output;
 
     int _slot = -1;
+    // until the mixer has applied the last play, stop or seek sent, reads answer with what was asked for
     long _pendingSeq;
-    bool _localPlaying;
+    bool _localPlaying, _paused;
     double _localPos, _startPos;
     float _sentL = -1f, _sentR = -1f, _sentPitch = float.NaN;
     bool _sentLoop;
@@ -109,11 +110,13 @@ public sealed class AudioSource : Component
         var c = new AudioCommand { kind = CommandKind.Pause, slot = _slot };
         Transport(ref c, false, at);
         _startPos = at;
+        _paused = true;
     }
 
     public void UnPause()
     {
-        if (_slot < 0) return;
+        if (_slot < 0 || !_paused) return;
+        _paused = false;
         double at = Position;
         var c = new AudioCommand { kind = CommandKind.Resume, slot = _slot };
         Transport(ref c, true, at);
@@ -156,6 +159,7 @@ public sealed class AudioSource : Component
 
     void Transport(ref AudioCommand c, bool playing, double position)
     {
+        if (c.kind != CommandKind.Seek) _paused = false;
         _pendingSeq = AudioEngine.Send(ref c);
         _localPlaying = playing;
         _localPos = position;
