@@ -2,12 +2,11 @@ using Engine;
 
 namespace Tinkertable;
 
-/// <summary>The window's events and a scripted timeline feeding one input state.</summary>
-sealed class CombinedInput(IInputSource first, IInputSource? second) : IInputSource
+/// <summary>The window's events and any scripted timelines feeding one input state, in order.</summary>
+sealed class CombinedInput(params IInputSource?[] sources) : IInputSource
 {
     public void Poll(InputState state)
     {
-        first.Poll(state);
-        second?.Poll(state);
+        foreach (var s in sources) s?.Poll(state);
     }
 }

@@ -65,16 +65,19 @@ static unsafe class GameApp
                 try { script = ScriptedInput.Load(o.input); }
                 catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return Fail(ExitData, ex.Message); }
             }
-            EngineLoop.inputSource = new CombinedInput(sdlInput, script);
+            // the built-in player types into a script of its own, beside the window's events and any --input timeline
+            ScriptedInput? botInput = o.autoplay ? new ScriptedInput() : null;
+            EngineLoop.inputSource = new CombinedInput(sdlInput, script, botInput);
             sdlInput.ReportMousePresence(!o.headless && SDL_HasMouse());
             RenderSystem.Install();
             Cursor.systemAvailable = !o.headless;
 
             if (!MapScenes(o, out string? sceneError)) return Fail(ExitData, sceneError!);
 
-            // ---- audio engine start-up: the lead wires src/Engine/Audio in here ----
-
-            // ---- autoplay bot: the lead wires it in here when o.autoplay is set ----
+            // a headless run has no one to listen: SDL's dummy driver keeps the audio clock on real time without a device
+            if (o.headless && Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") == null) SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+            Engine.Audio.AudioEngine.Initialize();
+            if (botInput != null) Autoplay.Install(botInput);
 
             try
             {
@@ -84,6 +87,7 @@ static unsafe class GameApp
             catch (SceneDataException ex) { return Fail(ExitData, ex.Message); }
             finally
             {
+                Engine.Audio.AudioEngine.Shutdown();
                 Cursor.Release();
                 RenderSystem.Uninstall();
             }

@@ -17,6 +17,8 @@ public sealed class Transform
     internal Transform(SceneObject owner) { sceneObject = owner; }
 
     public SceneObject sceneObject { get; }
+    public string name => sceneObject.name;
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
     public Transform? parent { get; private set; }
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];

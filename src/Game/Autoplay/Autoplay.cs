@@ -40,10 +40,12 @@ public sealed class Autoplay
         return bot;
     }
 
+    public void Uninstall() => EngineLoop.frameSystems.Remove(Update);
+
     public void Update()
     {
         float now = Time.unscaledTime;
-        var cam = Game.mainCamera;
+        var cam = Game.instance.Exists() ? Game.instance!.mainCameraRef : null;
         if (!cam.Exists()) { LiftIfDown(now); return; }
         switch (phase)
         {

@@ -1,0 +1,49 @@
+extern alias GameAssembly;
+
+using Engine;
+using Engine.Rendering;
+using Engine.Testing;
+
+using GameRoot = GameAssembly::Game;
+
+namespace Game.Tests.Vignettes;
+
+/// <summary>The real game scenes from content/, run headless at a fixed frame time, with the autoplay player if asked.</summary>
+public sealed class GameRig : IDisposable
+{
+    public readonly TestHost host;
+    public Autoplay? bot;
+
+    public GameRig(float frameTime = 1f / 60f, bool autoplay = false, string? dataDirectory = null)
+    {
+        host = new TestHost(frameTime, dataDirectory: dataDirectory);
+        Assets.contentRoot = FindContent();
+        Assets.ClearCache();
+        ComponentRegistry.Register(typeof(GameRoot).Assembly);
+        ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
+        ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
+        RenderAssets.RegisterLoaders();
+        Rng.Seed(7);
+        SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
+        SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        if (autoplay) bot = Autoplay.Install(host.input);
+        SceneManager.LoadSceneNow(0);
+    }
+
+    // the checkout these tests were built from, wherever their output went
+    static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var d = new DirectoryInfo(Path.GetDirectoryName(source)!); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "game.json"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException($"content/scenes/game.json not found above {source}");
+    }
+
+    public void Dispose()
+    {
+        if (bot != null) bot.Uninstall();
+        SceneManager.scenes.Remove(0);
+        SceneManager.scenes.Remove(1);
+        Assets.ClearCache();
+        host.Dispose();
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+using VerletPhysics;
+
+namespace Game.Tests.Vignettes;
+
+public class SwitchVignetteTests
+{
+    static List<JsonElement> PlayLog() =>
+        File.Exists(Analytics.FilePath)
+            ? File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
+            : new List<JsonElement>();
+
+    [Fact]
+    public void TheCordHangsStillAndSlackUntilSomeonePulls()
+    {
+        using var rig = new GameRig();
+        rig.host.Run(5f);
+        var handle = World.FindFirst<CordHandle>()!;
+        Assert.Empty(rig.host.errors);
+        Assert.False(handle.body!.isPositionFixed);
+        Assert.InRange(handle.body.position.Y, 0.0f, 0.1f);
+        Assert.InRange(handle.cord.normalizedCordExtension, -0.05f, 0.02f);
+        Assert.Equal(0, World.FindFirst<Schalter>()!.switchCount);
+    }
+
+    [Fact]
+    public void TheBotPlaysTheTitleToItsEndAndTheGameStartsAgain()
+    {
+        using var rig = new GameRig(autoplay: true);
+        var fsm = () => World.FindFirst<ObjectFSM>();
+        var seen = new List<string>();
+        int switches = 0, litPhases = 0;
+        bool wasLit = false, cordFell = false;
+        Schalter? schalter = null;
+        int loadsAtStart = SceneManager.loadCount;
+
+        bool restarted = rig.host.RunUntil(() =>
+        {
+            var f = fsm();
+            string? state = f?.currentState?.name;
+            if (state != null && (seen.Count == 0 || seen[^1] != state)) seen.Add(state);
+            var s = World.FindFirst<Schalter>();
+            if (s != null) { schalter = s; switches = Math.Max(switches, s.switchCount); }
+            var table = World.FindFirst<Table>();
+            bool lit = table != null && table.alpha > 0f;
+            if (lit && !wasLit) litPhases++;
+            wasLit = lit;
+            var mount = s?.cord.cordStart.GetComponent<VerletBody>();
+            if (mount != null && !mount.isPositionFixed && mount.position.Y < 0f) cordFell = true;
+            return SceneManager.loadCount >= loadsAtStart + 3 && seen.Count >= 2 && seen[^1] == "Switch";
+        }, maxFrames: 60 * 120);
+
+        Assert.True(restarted, $"the game did not restart; states seen: {string.Join(", ", seen)}, switches {switches}");
+        Assert.Equal(new[] { "Switch", "End", "Switch" }, seen);
+        Assert.Equal(16, switches);
+        Assert.Equal(4, litPhases);
+        Assert.True(cordFell, "the torn-off cord should fall");
+        Assert.Empty(rig.host.errors);
+
+        var log = PlayLog();
+        Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, log.Select(e => e.GetProperty("event").GetString()));
+        Assert.All(log, e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
+        Assert.InRange(log[1].GetProperty("seconds_played").GetDouble(), 10, 60);
+    }
+
+    [Fact]
+    public void TenFingersMashingTheRoomBreakNothingAndTheBotStillFinishes()
+    {
+        using var rig = new GameRig();
+        var random = new Random(3);
+        var down = new bool[10];
+        var at = new Vector2[10];
+        for (int frame = 0; frame < 10000; frame++)
+        {
+            float t = rig.host.now;
+            for (int f = 0; f < 10; f++)
+            {
+                if (random.NextDouble() > 0.2) continue;
+                var p = new Vector2((float)random.NextDouble(), (float)random.NextDouble());
+                if (!down[f] && random.NextDouble() < 0.3) { rig.host.input.TouchDown(t, f, p); down[f] = true; }
+                else if (down[f] && random.NextDouble() < 0.1) { rig.host.input.TouchUp(t, f, at[f]); down[f] = false; }
+                else if (down[f]) rig.host.input.TouchMove(t, f, Vector2.Lerp(at[f], p, 0.1f));
+                at[f] = down[f] ? Vector2.Lerp(at[f], p, 0.1f) : p;
+            }
+            rig.host.Step();
+            if (frame % 500 == 0)
+                foreach (var b in World.FindAll<VerletBody>())
+                    Assert.True(float.IsFinite(b.position.X) && float.IsFinite(b.position.Y), $"{b} went to {b.position}");
+        }
+        for (int f = 0; f < 10; f++) if (down[f]) rig.host.input.TouchUp(rig.host.now, f, at[f]);
+        rig.host.Step(2);
+        Assert.Empty(rig.host.errors);
+
+        rig.bot = Autoplay.Install(rig.host.input);
+        int loads = SceneManager.loadCount;
+        Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120), "after the mashing the bot should still reach the end");
+        Assert.Empty(rig.host.errors);
+    }
+
+    [Fact]
+    public void RestartingTheGameThreeTimesLeavesTheSameNumberOfObjects()
+    {
+        using var rig = new GameRig(autoplay: true);
+        var counts = new List<int>();
+        for (int round = 0; round < 4; round++)
+        {
+            int loads = SceneManager.loadCount;
+            rig.host.Run(1f);
+            counts.Add(World.LiveObjectCount);
+            Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120));
+        }
+        // the first round also makes the sound containers that live across loads; from then on nothing may pile up
+        Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
+        Assert.InRange(counts[1] - counts[0], 0, 2);
+    }
+}
