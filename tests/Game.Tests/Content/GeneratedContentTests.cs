@@ -83,10 +83,13 @@ public class GeneratedContentTests
         Assert.InRange(texture.width, 1, 2048);
         Assert.InRange(texture.height, 1, 2048);
         Assert.True(sprite.size.X > 0 && sprite.size.Y > 0, $"{file}: world size {sprite.size}");
-        var p = texture.pixels;
+        // the file itself, not the loaded texture: the loader bleeds colour into clear pixels on purpose
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(ContentDir, "sprites", Path.ChangeExtension(file, ".png"))),
+            StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var p = image.Data;
         for (int i = 0; i < p.Length; i += 4)
             if (p[i + 3] == 0 && (p[i] | p[i + 1] | p[i + 2]) != 0)
-                Assert.Fail($"{file}: transparent pixel {i / 4 % texture.width},{i / 4 / texture.width} has colour {p[i]},{p[i + 1]},{p[i + 2]}");
+                Assert.Fail($"{file}: transparent pixel {i / 4 % image.Width},{i / 4 / image.Width} has colour {p[i]},{p[i + 1]},{p[i + 2]}");
     }
 
     static (int channels, int rate, int bits, int format, ReadOnlyMemory<byte> data) ReadWav(byte[] b, string file)
