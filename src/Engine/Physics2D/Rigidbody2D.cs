@@ -42,6 +42,10 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     // of the thinnest shape and the farthest point, for deciding when a step must sweep
     float thickness = float.MaxValue, reach;
 
+    bool movingLinear, movingAngular;
+    Vector2 velocityBeforeMove;
+    float angularVelocityBeforeMove;
+
     // state kept while the body is not in the world
     Vector2 _velocity;
     float _angularVelocity;
@@ -129,18 +133,24 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
         else body!.ApplyTorque(torque);
     }
 
-    /// <summary>For kinematic bodies: moves to the point over the next step, pushing what is in the way.</summary>
+    /// <summary>Moves to the point during the next step and stops there, pushing what is in the way.</summary>
     public void MovePosition(Vector2 target)
     {
-        if (body == null || !inWorld) { position = target; return; }
-        float dt = Time.fixedDeltaTime;
-        body.LinearVelocity = ((target - body.Position.ToNumerics()) / dt).ToAether();
+        if (body == null || !inWorld || bodyType == RigidbodyType2D.Static) { position = target; return; }
+        if (!movingLinear) velocityBeforeMove = body.LinearVelocity.ToNumerics();
+        movingLinear = true;
+        body.LinearVelocity = ((target - body.Position.ToNumerics()) / Time.fixedDeltaTime).ToAether();
+        body.Awake = true;
     }
 
+    /// <summary>Turns to the angle (degrees) during the next step and stops there.</summary>
     public void MoveRotation(float degrees)
     {
-        if (body == null || !inWorld) { rotation = degrees; return; }
+        if (body == null || !inWorld || bodyType == RigidbodyType2D.Static) { rotation = degrees; return; }
+        if (!movingAngular) angularVelocityBeforeMove = body.AngularVelocity;
+        movingAngular = true;
         body.AngularVelocity = (degrees * Mathx.Deg2Rad - body.Rotation) / Time.fixedDeltaTime;
+        body.Awake = true;
     }
 
     /// <summary>A world point in the body's own frame; <see cref="GetRelativePoint"/> goes the other way.</summary>
@@ -313,6 +323,9 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
 
     internal void PostStep()
     {
+        // a move lasts one step; afterwards the body goes on as it did before
+        if (movingLinear) { movingLinear = false; body!.LinearVelocity = velocityBeforeMove.ToAether(); }
+        if (movingAngular) { movingAngular = false; body!.AngularVelocity = angularVelocityBeforeMove; }
         if (bodyType != RigidbodyType2D.Static && (constraints & RigidbodyConstraints2D.FreezePosition) != 0) HoldFrozenAxes();
         previousPosition = currentPosition;
         previousAngle = currentAngle;

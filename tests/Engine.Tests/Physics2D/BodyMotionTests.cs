@@ -120,6 +120,26 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void AMovedKinematicBodyArrivesInOneStepPushesWhatIsInTheWayAndStops()
+    {
+        using var f = new PhysicsFixture();
+        var paddle = PhysicsFixture.Box(Vector2.Zero, new Vector2(0.2f, 1f), name: "Paddle");
+        var rb = paddle.AddComponent<Rigidbody2D>();
+        rb.isKinematic = true;
+        var ball = PhysicsFixture.Ball(new Vector2(0.3f, 0f));
+        ball.gravityScale = 0f;
+
+        rb.MovePosition(new Vector2(0.2f, 0f));
+        rb.MoveRotation(10f);
+        f.host.Step();
+        Assert.True(Vector2.Distance(new Vector2(0.2f, 0f), rb.position) < 1e-4f, $"at {rb.position}");
+        Assert.Equal(10f, rb.rotation, 2);
+        f.host.Step(5);
+        Assert.True(Vector2.Distance(new Vector2(0.2f, 0f), rb.position) < 1e-4f, $"it should stop, at {rb.position}");
+        Assert.True(ball.velocity.X > 1f, $"the ball in the way is pushed, velocity {ball.velocity}");
+    }
+
+    [Fact]
     public void InterpolationPlacesTheObjectBetweenStepsAndYieldsToATeleport()
     {
         using var f = new PhysicsFixture(frameTime: PhysicsFixture.Step / 2f);
