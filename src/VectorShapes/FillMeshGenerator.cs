@@ -6,7 +6,7 @@ namespace VectorShapes;
 /// CPU stroke with mitred joins; a mitre longer than miterLimit × half the width is cut square and the
 /// segment ending there adds the bevel triangle. Works in the x-y plane; z is carried along.
 /// </summary>
-public class FillMeshGenerator : IStrokeMeshGenerator
+public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
 {
     public struct CornerData
     {
@@ -27,10 +27,12 @@ public class FillMeshGenerator : IStrokeMeshGenerator
     CornerData corner1;
     CornerData corner2;
 
-    // Inputs of corner2: the next segment's corner1 is the same join, so it is reused when they match exactly.
+    // Inputs of corner2: the next segment's corner1 is the same join, so it is reused when they match exactly;
+    // its outgoing direction, reversed, is the next join's incoming one.
     bool hasLastJoin;
     Vector3 lastFrom, lastAt, lastTo;
     float lastWidth, lastLimit;
+    Vector2 lastOut;
 
     public FillMeshGenerator() : this(1f) { }
 
@@ -40,21 +42,43 @@ public class FillMeshGenerator : IStrokeMeshGenerator
         cosThreshold = MathF.Cos(minAngleThreshold * 0.017453292f);
     }
 
+    int IStrokeWriterGenerator.maxVertsPerSegment => 7;
+    int IStrokeWriterGenerator.maxIndicesPerSegment => 9;
+
     public void DrawPoints(VertexHelper vertexHelper, VertexInfo p1, VertexInfo p2, VertexInfo p3, VertexInfo p4)
+    {
+        var w = vertexHelper.BeginWrite(7, 9);
+        AddSegment(ref w, p1, p2, p3, p4);
+        vertexHelper.EndWrite(w);
+    }
+
+    void IStrokeWriterGenerator.Emit(ref StrokeWriter w, in VertexInfo p1, in VertexInfo p2, in VertexInfo p3, in VertexInfo p4) =>
+        AddSegment(ref w, p1, p2, p3, p4);
+
+    void AddSegment(ref StrokeWriter w, in VertexInfo p1, in VertexInfo p2, in VertexInfo p3, in VertexInfo p4)
     {
         if (p2.position == p3.position) return;
         // a coincident neighbour becomes the straight continuation: a square end
-        if (Vector3.DistanceSquared(p1.position, p2.position) < 1e-10f) p1.position = p2.position + (p2.position - p3.position);
-        if (Vector3.DistanceSquared(p4.position, p3.position) < 1e-10f) p4.position = p3.position + (p3.position - p2.position);
+        Vector3 from = p1.position, to = p4.position;
+        if (VectorLength.Squared(from - p2.position) < 1e-10f) from = p2.position + (p2.position - p3.position);
+        if (VectorLength.Squared(to - p3.position) < 1e-10f) to = p3.position + (p3.position - p2.position);
 
-        if (hasLastJoin && p1.position == lastFrom && p2.position == lastAt && p3.position == lastTo
+        Vector2 along;
+        if (hasLastJoin && from == lastFrom && p2.position == lastAt && p3.position == lastTo
             && p2.strokeWidth == lastWidth && miterLimit == lastLimit)
+        {
             corner1 = corner2;
+            along = lastOut;
+        }
         else
-            GetCornerData(ref corner1, p1, p2, p3);
-        GetCornerData(ref corner2, p2, p3, p4);
+        {
+            along = DirectionXY(p3.position - p2.position);
+            GetCornerData(ref corner1, DirectionXY(from - p2.position), along, from, p2, p3.position);
+        }
+        lastOut = DirectionXY(to - p3.position);
+        GetCornerData(ref corner2, -along, lastOut, p2.position, p3, to);
         hasLastJoin = true;
-        lastFrom = p2.position; lastAt = p3.position; lastTo = p4.position;
+        lastFrom = p2.position; lastAt = p3.position; lastTo = to;
         lastWidth = p3.strokeWidth; lastLimit = miterLimit;
 
         Vector3 a = corner1.leftPoint, b = corner1.rightPoint;
@@ -63,57 +87,47 @@ public class FillMeshGenerator : IStrokeMeshGenerator
             if (corner1.isLeftTurn) b = corner1.thirdPoint;
             else a = corner1.thirdPoint;
         }
-        vertexHelper.AddVert(a, p2.color, new Vector2(p2.posOnLine, 0f));
-        vertexHelper.AddVert(b, p2.color, new Vector2(p2.posOnLine, 1f));
-        vertexHelper.AddVert(corner2.rightPoint, p3.color, new Vector2(p3.posOnLine, 1f));
-        vertexHelper.AddVert(corner2.leftPoint, p3.color, new Vector2(p3.posOnLine, 0f));
-        vertexHelper.AddQuadTriangles(0);
-
-        if (corner2.isCut) AddBevel(vertexHelper, p3);
+        w.AddSegmentQuad(a, b, corner2.rightPoint, corner2.leftPoint, p2.color, p3.color, p2.posOnLine, p3.posOnLine);
+        // the notch of a cut join: the incoming outer and inner points and the outgoing outer point
+        if (corner2.isCut)
+            w.AddTriangle(corner2.rightPoint, corner2.leftPoint, corner2.thirdPoint, p3.color, p3.posOnLine, 1f, 0f, corner2.isLeftTurn ? 1f : 0f);
     }
 
-    /// <summary>The notch of a cut join: the incoming outer and inner points and the outgoing outer point.</summary>
-    void AddBevel(VertexHelper vertexHelper, in VertexInfo p3)
-    {
-        vertexHelper.AddVert(corner2.rightPoint, p3.color, new Vector2(p3.posOnLine, 1f));
-        vertexHelper.AddVert(corner2.leftPoint, p3.color, new Vector2(p3.posOnLine, 0f));
-        vertexHelper.AddVert(corner2.thirdPoint, p3.color, new Vector2(p3.posOnLine, corner2.isLeftTurn ? 1f : 0f));
-        vertexHelper.AddTriangle();
-    }
-
-    // The join at p2, w its width, L the limit. u and v point from p2 to p1 and p3; θ is the counter-clockwise
-    // angle from u to v (180 straight, above 180 a left turn), h = θ/2. The bisector N is u turned by h,
-    // the mitre reaches m = 1/sin h half widths along it. sin h and cos h come from cos θ and sin θ by the
-    // half-angle identities, each branch taken where it is well conditioned.
-    // Cut join, α = |90° − h| (half the change of direction), sin α = |cos h|, cos α = sin h:
-    //   k = −(1 − L cos α) / sin α = −(cos²h / (1 + sin h) + (1 − L) sin h) / |cos h|,
-    //   outer points p2 ± (N L ∓ C k) w/2 with C = N turned clockwise; inner point at s = 1/sin h half widths,
-    //   or the nearer neighbour when the inner mitre would reach past it (s² above √(w² + d²)).
-    void GetCornerData(ref CornerData corner, in VertexInfo p1, in VertexInfo p2, in VertexInfo p3)
+    // The join at p2, w its width, L the limit; u and v are the unit directions from p2 towards p1 and p3 in
+    // the x-y plane. θ is the counter-clockwise angle from u to v (180 straight, above 180 a left turn), h = θ/2.
+    // The chord v − u has length 2 sin h and is perpendicular to the bisector, so N = (v − u) turned clockwise
+    // and normalized, the mitre reaches m = 1/sin h half widths along it, and cos h = (u × v) / |v − u|.
+    // Cut join, α = |90° − h| (half the change of direction), sin α = |cos h|, cos α = sin h, and with
+    // 1 − sin h = cos²h / (1 + sin h):
+    //   k = −(1 − L cos α) / sin α = −|cos h| / (1 + sin h) − (1 − L) sin h / |cos h|,
+    //   outer points p2 ± (N L ∓ C k) w/2 with C = N turned clockwise; the inner point at s = 1/sin h half
+    //   widths along N.
+    void GetCornerData(ref CornerData corner, Vector2 u, Vector2 v, Vector3 p1, in VertexInfo p2, Vector3 p3)
     {
         float w = p2.strokeWidth, L = miterLimit;
-        Vector2 u = DirectionXY(p1.position - p2.position);
-        Vector2 v = DirectionXY(p3.position - p2.position);
         float cosT = u.X * v.X + u.Y * v.Y, sinT = u.X * v.Y - u.Y * v.X;
-        float r = MathF.Sqrt(cosT * cosT + sinT * sinT);
-        cosT /= r; sinT /= r;
-
-        float sinH, cosH;
-        if (cosT <= 0f)
+        Vector2 chord = v - u;
+        float length = VectorLength.Of(chord);
+        Vector3 N;
+        float sinH, cosH, inverseSinH;
+        if (length > 0f)
         {
-            sinH = MathF.Sqrt((1f - cosT) * 0.5f);
-            cosH = sinT / (2f * sinH);
+            float inv = 1f / length;
+            N = new Vector3(chord.Y * inv, -chord.X * inv, 0f);
+            sinH = MathF.Min(length * 0.5f, 1f);
+            inverseSinH = 2f * inv;
+            cosH = sinT * inv;
         }
         else
         {
-            cosH = MathF.Sqrt((1f + cosT) * 0.5f);
-            if (sinT < 0f) cosH = -cosH;
-            sinH = sinT / (2f * cosH);
+            N = new Vector3(u, 0f);
+            sinH = 0f;
+            inverseSinH = float.PositiveInfinity;
+            cosH = 1f;
         }
-        var N = new Vector3(u.X * cosH - u.Y * sinH, u.X * sinH + u.Y * cosH, 0f);
 
         bool noMitre = sinT >= 0f && cosT >= cosThreshold;
-        float m = noMitre ? float.PositiveInfinity : 1f / sinH;
+        float m = noMitre ? float.PositiveInfinity : inverseSinH;
         corner.isLeftTurn = sinT < 0f;
         corner.isCut = m > L;
 
@@ -128,17 +142,21 @@ public class FillMeshGenerator : IStrokeMeshGenerator
 
         var C = new Vector3(N.Y, -N.X, 0f);
         float sinA = MathF.Abs(cosH);
-        float k = -(cosH * cosH / (1f + sinH) + (1f - L) * sinH) / sinA;
+        float k = -sinA / (1f + sinH);
+        if (L != 1f) k -= (1f - L) * sinH / sinA;
         Vector3 outerA = (N * L - C * k) * hw, outerB = (N * L + C * k) * hw;
 
         bool innerAtInfinity = corner.isLeftTurn ? cosH <= -cosThreshold : cosH >= cosThreshold;
-        float s = innerAtInfinity ? float.PositiveInfinity : 1f / sinH;
-        float l3 = MathF.Sqrt(w * w + Vector3.DistanceSquared(p3.position, p));
-        float l1 = MathF.Sqrt(w * w + Vector3.DistanceSquared(p1.position, p));
+        float s = inverseSinH;
+        // The inner mitre is s·w/2 long; it is clamped once longer than √(w² + d²) for a neighbour at distance d.
+        // (Comparing s² itself would weigh a pure number against a length and clamp almost every join of a
+        // stroke measured in small units.)
+        float inner2 = s * s * hw * hw, w2 = w * w;
+        float d3 = VectorLength.Squared(p3 - p), d1 = VectorLength.Squared(p1 - p);
         Vector3 inner;
         // Past the clamp the inner point is the nearer neighbour itself, for both turns: it lies on the path
         // ahead of the join, so the quad stays simple; mirroring it through p2 would fold the quad over.
-        if (s * s > l3 || s * s > l1) inner = l3 <= l1 ? p3.position : p1.position;
+        if (innerAtInfinity || inner2 > w2 + d3 || inner2 > w2 + d1) inner = d3 <= d1 ? p3 : p1;
         else inner = corner.isLeftTurn ? p - N * (s * hw) : p + N * (s * hw);
 
         if (corner.isLeftTurn)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace VectorShapes;
 
@@ -134,32 +135,35 @@ public class Shape
     /// </summary>
     public void UpdateTangents()
     {
-        int n = pointPositions.Count;
-        var p = pointPositions;
+        var p = CollectionsMarshal.AsSpan(pointPositions);
+        var types = CollectionsMarshal.AsSpan(pointTypes);
+        var inT = CollectionsMarshal.AsSpan(pointInTangents);
+        var outT = CollectionsMarshal.AsSpan(pointOutTangents);
+        int n = p.Length;
+        // the distance from one point to the next is shared by two neighbouring points
+        float toPrevious = n > 1 ? VectorLength.Of(p[1] - p[0]) : 0f;
         for (int i = 1; i < n - 1; i++)
         {
-            if (pointTypes[i] != ShapePointType.Smooth) continue;
-            Vector3 dir = Normalize(p[i - 1] - p[i + 1]);
-            pointInTangents[i] = dir * Vector3.Distance(p[i - 1], p[i]) * 0.33f;
-            pointOutTangents[i] = -dir * Vector3.Distance(p[i + 1], p[i]) * 0.33f;
+            float toNext = VectorLength.Of(p[i + 1] - p[i]);
+            if (types[i] == ShapePointType.Smooth)
+            {
+                Vector3 dir = VectorLength.Normalize(p[i - 1] - p[i + 1]);
+                inT[i] = dir * (toPrevious * 0.33f);
+                outT[i] = -dir * (toNext * 0.33f);
+            }
+            toPrevious = toNext;
         }
         if (n < 2) return;
-        if (pointTypes[n - 1] == ShapePointType.Smooth)
+        if (types[n - 1] == ShapePointType.Smooth)
         {
-            pointInTangents[n - 1] = (p[n - 2] + pointOutTangents[n - 2] - p[n - 1]) * 0.33f;
-            pointOutTangents[n - 1] = Vector3.Zero;
+            inT[n - 1] = (p[n - 2] + outT[n - 2] - p[n - 1]) * 0.33f;
+            outT[n - 1] = Vector3.Zero;
         }
-        if (pointTypes[0] == ShapePointType.Smooth)
+        if (types[0] == ShapePointType.Smooth)
         {
-            pointInTangents[0] = (p[0] - (p[1] + pointInTangents[1])) * 0.33f;
-            pointOutTangents[0] = Vector3.Zero;
+            inT[0] = (p[0] - (p[1] + inT[1])) * 0.33f;
+            outT[0] = Vector3.Zero;
         }
-    }
-
-    internal static Vector3 Normalize(Vector3 v)
-    {
-        float len = v.Length();
-        return len > 0.00001f ? v / len : Vector3.Zero;
     }
 
     void CheckIfPointInRange(int pointId)

@@ -38,9 +38,8 @@ public class ShapeRenderer : Component
     static readonly FillMeshGeneratorGPU fillMeshGeneratorGpu = new();
     static readonly CutMeshGeneratorGPU cutMeshGeneratorGpu = new();
     static readonly int MiterLimitId = Shader.PropertyToID("_MiterLimit");
-
-    // The most any generator emits for one segment: FillMeshGeneratorGPU's two quads.
-    const int MaxVertsPerSegment = 8, MaxIndicesPerSegment = 12;
+    /// <summary>Tells the stroke shader that widths are pixels (screen-space shapes).</summary>
+    static readonly int PixelWidthsId = Shader.PropertyToID("_PixelWidths");
 
     public MeshFilter meshFilter
     {
@@ -113,10 +112,11 @@ public class ShapeRenderer : Component
             fillMeshGenerator.miterLimit = shape.miterLimit;
             return fillMeshGenerator;
         }
-        // one block for the whole renderer: the last stroked shape's limit is the one in effect
+        // one block for the whole renderer: the last stroked shape's values are the ones in effect
         propertyBlock!.Clear();
         renderer.GetPropertyBlock(propertyBlock);
         propertyBlock.SetFloat(MiterLimitId, shape.miterLimit);
+        propertyBlock.SetFloat(PixelWidthsId, shape.lineType == StrokeLineType.ScreenSpace ? 1f : 0f);
         renderer.SetPropertyBlock(propertyBlock);
         return shape.capType == StrokeCapType.Cut ? cutMeshGeneratorGpu : fillMeshGeneratorGpu;
     }
@@ -158,25 +158,45 @@ public class ShapeRenderer : Component
         if (shape.GetPointCount() < 2) return;
         vertexInfo.Clear();
         ReadVertexInfo(shape, vertexInfo);
-        SubdivideVertices(vertexInfo, shape.isClosed, shape.bezierSubdivisions);
+        var polyline = new SubdividedPolyline(CollectionsMarshal.AsSpan(vertexInfo), shape.isClosed, shape.bezierSubdivisions);
 
         bool screenSpace = !useShader && shape.lineType == StrokeLineType.ScreenSpace;
-        var records = CollectionsMarshal.AsSpan(vertexInfo);
         var toScreen = default(ScreenMapping);
         if (screenSpace)
         {
             if (!camera.Exists())
                 throw new InvalidOperationException($"ShapeRenderer on '{shapeTransform.sceneObject.path}': a screen-space stroke needs a camera, and cam is empty with no main camera");
             toScreen = new ScreenMapping(shapeTransform, camera!);
-            for (int i = 0; i < records.Length; i++) records[i].position = toScreen.ToScreen(records[i].position);
         }
 
         int start = vertexHelper.currentVertCount;
         vertexHelper.currentSubmesh = submesh;
-        int segments = records.Length - 3;
-        vertexHelper.EnsureCapacity(segments * MaxVertsPerSegment, segments * MaxIndicesPerSegment);
+        int segments = polyline.count - 3;
+        var builtIn = meshGenerator as IStrokeWriterGenerator;
+        var w = builtIn != null ? vertexHelper.BeginWrite(segments * builtIn.maxVertsPerSegment, segments * builtIn.maxIndicesPerSegment) : default;
+
+        // the records stream through a window of four; each segment is drawn once, from b to c
+        VertexInfo a, b, c, d;
+        polyline.Next(out a);
+        polyline.Next(out b);
+        polyline.Next(out c);
+        if (screenSpace)
+        {
+            a.position = toScreen.ToScreen(a.position);
+            b.position = toScreen.ToScreen(b.position);
+            c.position = toScreen.ToScreen(c.position);
+        }
         for (int i = 0; i < segments; i++)
-            meshGenerator.DrawPoints(vertexHelper, records[i], records[i + 1], records[i + 2], records[i + 3]);
+        {
+            polyline.Next(out d);
+            if (screenSpace) d.position = toScreen.ToScreen(d.position);
+            if (builtIn != null) builtIn.Emit(ref w, a, b, c, d);
+            else meshGenerator.DrawPoints(vertexHelper, a, b, c, d);
+            a = b;
+            b = c;
+            c = d;
+        }
+        if (builtIn != null) vertexHelper.EndWrite(w);
 
         if (screenSpace)
         {
@@ -216,7 +236,7 @@ public class ShapeRenderer : Component
         {
             for (int i = 0; i < n; i++)
             {
-                if (i > 0) sum += Vector3.Distance(r[i].position, r[i - 1].position) * shape.textureTiling;
+                if (i > 0) sum += VectorLength.Of(r[i].position - r[i - 1].position) * shape.textureTiling;
                 r[i].posOnLine = sum;
             }
         }
@@ -224,7 +244,7 @@ public class ShapeRenderer : Component
         {
             for (int i = n - 1; i >= 0; i--)
             {
-                if (i < n - 1) sum += Vector3.Distance(r[i].position, r[i + 1].position) * shape.textureTiling;
+                if (i < n - 1) sum += VectorLength.Of(r[i].position - r[i + 1].position) * shape.textureTiling;
                 r[i].posOnLine = sum;
             }
         }
@@ -263,33 +283,71 @@ public class ShapeRenderer : Component
         subdivisionSource.Clear();
         subdivisionSource.AddRange(CollectionsMarshal.AsSpan(vertices));
         vertices.Clear();
-        AppendSubdivided(CollectionsMarshal.AsSpan(subdivisionSource), isClosed, Math.Max(subdivisions, 1), vertices);
+        var polyline = new SubdividedPolyline(CollectionsMarshal.AsSpan(subdivisionSource), isClosed, subdivisions);
+        vertices.EnsureCapacity(polyline.count);
+        while (polyline.Next(out var r)) vertices.Add(r);
     }
 
-    // One pass over the points, emitting what guard insertion, subdivision and trimming leave: for a closed
-    // shape of P0 … Pk the unsubdivided list is P0, P0, P1, … Pk, P0, P0.
-    static void AppendSubdivided(ReadOnlySpan<VertexInfo> points, bool isClosed, int n, List<VertexInfo> output)
+    /// <summary>
+    /// The records that guard insertion, subdivision and trimming make of at least two points, one at a time and
+    /// without the insertions: the front guard (or its curve's piece nearest the first point), each point followed
+    /// by the inner pieces of a curved segment to the next, the last point and the end guard. A closed shape of
+    /// P0 … Pk runs P0, P0, P1, … Pk, P0, P0 before subdivision.
+    /// </summary>
+    ref struct SubdividedPolyline
     {
-        int count = points.Length;
-        VertexInfo front = isClosed ? points[0] : GetSingleVertexInfo(points, -1, false);
-        VertexInfo end = isClosed ? points[0] : GetSingleVertexInfo(points, count, false);
-        int core = isClosed ? count + 1 : count;
-        int curved = 0;
-        for (int k = 0; k < core - 1; k++)
-            if (IsCurved(points[k % count], points[(k + 1) % count])) curved++;
-        output.EnsureCapacity(output.Count + core + 2 + curved * (n - 1));
+        readonly ReadOnlySpan<VertexInfo> points;
+        readonly VertexInfo front, end;
+        readonly int pieces, corePoints;
+        /// <summary>Records in all.</summary>
+        public readonly int count;
+        int stage, point, piece;
 
-        output.Add(front.type != ShapePointType.Corner && n > 1 ? CurvePoint(front, points[0], (n - 1) / (float)n) : front);
-        for (int k = 0; k < core - 1; k++)
+        public SubdividedPolyline(ReadOnlySpan<VertexInfo> points, bool isClosed, int subdivisions)
         {
-            ref readonly var a = ref points[k % count];
-            ref readonly var b = ref points[(k + 1) % count];
-            output.Add(a);
-            if (!IsCurved(a, b)) continue;
-            for (int j = 1; j < n; j++) output.Add(CurvePoint(a, b, j / (float)n));
+            this.points = points;
+            pieces = Math.Max(subdivisions, 1);
+            front = isClosed ? points[0] : GetSingleVertexInfo(points, -1, false);
+            end = isClosed ? points[0] : GetSingleVertexInfo(points, points.Length, false);
+            corePoints = isClosed ? points.Length + 1 : points.Length;
+            int curved = 0;
+            for (int k = 0; k < corePoints - 1; k++)
+                if (IsCurved(Core(k), Core(k + 1))) curved++;
+            count = corePoints + 2 + curved * (pieces - 1);
+            stage = point = piece = 0;
         }
-        output.Add(points[(core - 1) % count]);
-        output.Add(end);
+
+        readonly ref readonly VertexInfo Core(int k) => ref points[k < points.Length ? k : k - points.Length];
+
+        public bool Next(out VertexInfo r)
+        {
+            switch (stage)
+            {
+                case 0:
+                    r = front.type != ShapePointType.Corner && pieces > 1 ? CurvePoint(front, points[0], (pieces - 1) / (float)pieces) : front;
+                    stage = 1;
+                    return true;
+                case 1:
+                    if (piece == 0)
+                    {
+                        r = Core(point);
+                        if (point == corePoints - 1) stage = 2;
+                        else if (pieces > 1 && IsCurved(r, Core(point + 1))) piece = 1;
+                        else point++;
+                        return true;
+                    }
+                    r = CurvePoint(Core(point), Core(point + 1), piece / (float)pieces);
+                    if (++piece == pieces) { piece = 0; point++; }
+                    return true;
+                case 2:
+                    r = end;
+                    stage = 3;
+                    return true;
+                default:
+                    r = default;
+                    return false;
+            }
+        }
     }
 
     static bool IsCurved(in VertexInfo a, in VertexInfo b) => a.type != ShapePointType.Corner || b.type != ShapePointType.Corner;

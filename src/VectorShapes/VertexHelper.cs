@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace VectorShapes;
@@ -87,19 +88,48 @@ public class VertexHelper
         AddQuad(offset + n - 4, offset + n - 3, offset + n - 2, offset + n - 1);
     }
 
-    /// <summary>Room for this many more vertices and indices, so a rebuild that knows its budget never regrows mid-way.</summary>
-    public void EnsureCapacity(int extraVertices, int extraIndices)
+    /// <summary>
+    /// Appends room for up to maxVertices vertices and maxIndices indices of the current submesh, to be filled
+    /// through the writer: the budget is known before anything is emitted, so each list grows once per stroke
+    /// instead of once per channel and vertex. <see cref="EndWrite"/> drops what was not used.
+    /// </summary>
+    internal StrokeWriter BeginWrite(int maxVertices, int maxIndices)
     {
-        int v = positions.Count + extraVertices;
-        positions.EnsureCapacity(v);
-        m_Colors.EnsureCapacity(v);
-        m_Uv0S.EnsureCapacity(v);
-        m_Uv1S.EnsureCapacity(v);
-        m_Normals.EnsureCapacity(v);
-        m_Tangents.EnsureCapacity(v);
+        int n = positions.Count, total = n + maxVertices;
+        CollectionsMarshal.SetCount(positions, total);
+        CollectionsMarshal.SetCount(m_Colors, total);
+        CollectionsMarshal.SetCount(m_Uv0S, total);
+        CollectionsMarshal.SetCount(m_Uv1S, total);
+        CollectionsMarshal.SetCount(m_Normals, total);
+        CollectionsMarshal.SetCount(m_Tangents, total);
         InitSubmeshIfRequired();
         var list = m_Indicies[currentSubmesh];
-        list.EnsureCapacity(list.Count + extraIndices);
+        int k = list.Count;
+        CollectionsMarshal.SetCount(list, k + maxIndices);
+        return new StrokeWriter(n,
+            CollectionsMarshal.AsSpan(positions).Slice(n), CollectionsMarshal.AsSpan(m_Colors).Slice(n),
+            CollectionsMarshal.AsSpan(m_Uv0S).Slice(n), CollectionsMarshal.AsSpan(m_Uv1S).Slice(n),
+            CollectionsMarshal.AsSpan(m_Normals).Slice(n), CollectionsMarshal.AsSpan(m_Tangents).Slice(n),
+            CollectionsMarshal.AsSpan(list).Slice(k));
+    }
+
+    internal void EndWrite(in StrokeWriter w)
+    {
+        int total = w.firstVertex + w.vertexCount;
+        if (w.shortVertices)
+        {
+            CollectionsMarshal.AsSpan(m_Uv1S).Slice(w.firstVertex, w.vertexCount).Clear();
+            CollectionsMarshal.AsSpan(m_Normals).Slice(w.firstVertex, w.vertexCount).Fill(s_DefaultNormal);
+            CollectionsMarshal.AsSpan(m_Tangents).Slice(w.firstVertex, w.vertexCount).Fill(s_DefaultTangent);
+        }
+        CollectionsMarshal.SetCount(positions, total);
+        CollectionsMarshal.SetCount(m_Colors, total);
+        CollectionsMarshal.SetCount(m_Uv0S, total);
+        CollectionsMarshal.SetCount(m_Uv1S, total);
+        CollectionsMarshal.SetCount(m_Normals, total);
+        CollectionsMarshal.SetCount(m_Tangents, total);
+        var list = m_Indicies[currentSubmesh];
+        CollectionsMarshal.SetCount(list, list.Count - w.indexRoom + w.indexCount);
     }
 
     public void Clear(bool resetSubmeshes)
@@ -117,5 +147,110 @@ public class VertexHelper
     void InitSubmeshIfRequired()
     {
         while (m_Indicies.Count < currentSubmesh + 1) m_Indicies.Add(new List<int>());
+    }
+}
+
+/// <summary>
+/// Fills the room that <see cref="VertexHelper.BeginWrite"/> made, vertex by vertex and triangle by triangle.
+/// One writer takes either full or short vertices: the defaults of short ones are filled in bulk at the end.
+/// </summary>
+internal ref struct StrokeWriter
+{
+    /// <summary>Builder index of the first vertex written here.</summary>
+    public readonly int firstVertex;
+    public int vertexCount;
+    public int indexCount;
+    public bool shortVertices;
+    readonly Span<Vector3> positions;
+    readonly Span<Vector4> colors;
+    readonly Span<Vector2> uv0;
+    readonly Span<Vector4> uv1;
+    readonly Span<Vector3> normals;
+    readonly Span<Vector4> tangents;
+    readonly Span<int> indices;
+
+    public StrokeWriter(int firstVertex, Span<Vector3> positions, Span<Vector4> colors, Span<Vector2> uv0, Span<Vector4> uv1,
+        Span<Vector3> normals, Span<Vector4> tangents, Span<int> indices)
+    {
+        this.firstVertex = firstVertex;
+        vertexCount = indexCount = 0;
+        shortVertices = false;
+        this.positions = positions;
+        this.colors = colors;
+        this.uv0 = uv0;
+        this.uv1 = uv1;
+        this.normals = normals;
+        this.tangents = tangents;
+        this.indices = indices;
+    }
+
+    public readonly int indexRoom => indices.Length;
+
+    /// <summary>Builder index of the next vertex.</summary>
+    public readonly int next => firstVertex + vertexCount;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AddVert(Vector3 position, Vector4 color, Vector2 texture0, Vector4 texture1, Vector3 normal, Vector4 tangent)
+    {
+        int i = vertexCount++;
+        positions[i] = position;
+        colors[i] = color;
+        uv0[i] = texture0;
+        uv1[i] = texture1;
+        normals[i] = normal;
+        tangents[i] = tangent;
+    }
+
+    /// <summary>
+    /// Four short vertices, a and b on the segment's start (sides 0, 1), c and d on its end (sides 1, 0), and the
+    /// triangles (a, d, b) and (c, b, d): the quad of a CPU stroke segment in one write per channel.
+    /// </summary>
+    public void AddSegmentQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector4 startColor, Vector4 endColor, float startPos, float endPos)
+    {
+        shortVertices = true;
+        int at = vertexCount;
+        vertexCount = at + 4;
+        var p = positions.Slice(at, 4);
+        p[0] = a; p[1] = b; p[2] = c; p[3] = d;
+        var col = colors.Slice(at, 4);
+        col[0] = startColor; col[1] = startColor; col[2] = endColor; col[3] = endColor;
+        var uv = uv0.Slice(at, 4);
+        uv[0] = new Vector2(startPos, 0f); uv[1] = new Vector2(startPos, 1f);
+        uv[2] = new Vector2(endPos, 1f); uv[3] = new Vector2(endPos, 0f);
+        AddQuadTriangles();
+    }
+
+    /// <summary>Three short vertices of one colour and position along the stroke, as one triangle.</summary>
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector4 color, float pos, float sideA, float sideB, float sideC)
+    {
+        shortVertices = true;
+        int at = vertexCount;
+        vertexCount = at + 3;
+        var p = positions.Slice(at, 3);
+        p[0] = a; p[1] = b; p[2] = c;
+        var col = colors.Slice(at, 3);
+        col[0] = color; col[1] = color; col[2] = color;
+        var uv = uv0.Slice(at, 3);
+        uv[0] = new Vector2(pos, sideA); uv[1] = new Vector2(pos, sideB); uv[2] = new Vector2(pos, sideC);
+        AddTriangle();
+    }
+
+    /// <summary>The last four vertices a, b, c, d as the triangles (a, d, b) and (c, b, d).</summary>
+    public void AddQuadTriangles()
+    {
+        int a = next - 4, i = indexCount;
+        indexCount += 6;
+        var t = indices.Slice(i, 6);
+        t[0] = a; t[1] = a + 3; t[2] = a + 1;
+        t[3] = a + 2; t[4] = a + 1; t[5] = a + 3;
+    }
+
+    /// <summary>The last three vertices, in the order they were added.</summary>
+    public void AddTriangle()
+    {
+        int a = next - 3, i = indexCount;
+        indexCount += 3;
+        var t = indices.Slice(i, 3);
+        t[0] = a; t[1] = a + 1; t[2] = a + 2;
     }
 }

@@ -110,6 +110,19 @@ public class FillMeshGeneratorTests
         Assert.All(pos, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"vertex {p}"));
     }
 
+    [Theory]
+    [InlineData(0.12f, 0.5f)]    // a thin stroke in small units
+    [InlineData(12f, 50f)]       // the same join in pixels
+    public void ASharpJoinKeepsItsInnerMitrePointWhileItStaysShorterThanTheSegments(float width, float length)
+    {
+        // a left turn of 150°: mitre 1/sin 15° ≈ 3.86 half widths, cut at 2
+        float a = 150f * MathF.PI / 180f;
+        var p3 = At(length * MathF.Cos(a), length * MathF.Sin(a), width);
+        var (left, _, _) = JoinAtEnd(2f, At(-2 * length, 0, width), At(-length, 0, width), At(0, 0, width), p3);
+        float innerMitre = width / 2f / MathF.Sin(15f * MathF.PI / 180f);
+        Assert.Equal(innerMitre, left.Length(), 3);
+    }
+
     [Fact]
     public void CoincidentPointsAddNothingAndTheirNeighboursEndSquare()
     {
