@@ -23,4 +23,7 @@ internal interface IAudioBackend : IDisposable
 
     /// <summary>False once the output has stopped pulling for longer than a short hitch.</summary>
     bool isAlive { get; }
+
+    /// <summary>The first exception thrown while mixing; the main thread reports it, since the audio thread can't log.</summary>
+    Exception? failure { get; }
 }

@@ -156,6 +156,12 @@ public static class AudioEngine
                 mixer.MixDiscard(n);
             }
         }
+        else if (_backend is { failure: { } ex })
+        {
+            Log.Exception(ex, $"audio: mixing on {_backend.description} failed");
+            if (_mode == AudioBackendKind.Device) DeviceLost("mixing failed");
+            else Shutdown();
+        }
         else if (_mode == AudioBackendKind.Device && _backend is { isAlive: false })
             DeviceLost("the audio device stopped taking sound");
         _viewStale = true;

@@ -29,6 +29,8 @@ internal sealed unsafe class SdlBackend : IAudioBackend
     /// <summary>Pulled within the last two seconds; a lost device stops calling back.</summary>
     public bool isAlive => Stopwatch.GetElapsedTime(Volatile.Read(ref _lastPull)).TotalSeconds < 2.0;
 
+    public Exception? failure { get; private set; }
+
     /// <summary>Opens the default playback device; the reason for a failure comes back in the message.</summary>
     public static SdlBackend Open(Mixer mixer)
     {
@@ -56,19 +58,20 @@ internal sealed unsafe class SdlBackend : IAudioBackend
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void Callback(IntPtr userdata, SDL_AudioStream* stream, int additional, int total)
     {
-        try
-        {
-            if (GCHandle.FromIntPtr(userdata).Target is SdlBackend b) b.Fill(stream, additional);
-        }
-        catch
-        {
-            // an exception must not cross into SDL's thread; the watchdog notices if output stops
-        }
+        if (GCHandle.FromIntPtr(userdata).Target is SdlBackend b) b.Fill(stream, additional);
     }
 
+    // an exception must not cross into SDL's thread: keep the first for the main thread and go on with silence
     void Fill(SDL_AudioStream* stream, int bytes)
     {
         Volatile.Write(ref _lastPull, Stopwatch.GetTimestamp());
+        if (failure != null) return;
+        try { FillMixed(stream, bytes); }
+        catch (Exception ex) { failure = ex; }
+    }
+
+    void FillMixed(SDL_AudioStream* stream, int bytes)
+    {
         int frames = (bytes + 2 * sizeof(float) - 1) / (2 * sizeof(float));
         var ptr = _pin.AddrOfPinnedObject();
         while (frames > 0)

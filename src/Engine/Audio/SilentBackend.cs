@@ -19,8 +19,15 @@ internal sealed class SilentBackend : IAudioBackend
     public AudioBackendKind kind => AudioBackendKind.Silent;
     public string description => "silent";
     public bool isAlive => true;
+    public Exception? failure { get; private set; }
 
     void Run()
+    {
+        try { Pace(); }
+        catch (Exception ex) { failure = ex; }
+    }
+
+    void Pace()
     {
         var clock = Stopwatch.StartNew();
         long mixed = 0;
