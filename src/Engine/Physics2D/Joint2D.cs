@@ -59,9 +59,22 @@ public abstract class Joint2D : Component, IPhysicsMember
     internal void Detach()
     {
         if (joint == null) return;
-        if (joint.World != null) PhysicsWorld2D.world.Remove(joint);
+        if (joint.World != null)
+        {
+            var a = joint.BodyA;
+            var b = joint.BodyB;
+            PhysicsWorld2D.world.Remove(joint);
+            // a body resting in the joint's hold must notice that the hold is gone
+            Wake(a);
+            Wake(b);
+        }
         joint = null;
         builtOwner = builtConnected = null;
+    }
+
+    static void Wake(Body? body)
+    {
+        if (body != null && body.World != null && body.BodyType != BodyType.Static) body.Awake = true;
     }
 
     void IPhysicsMember.Reconcile()
@@ -83,6 +96,8 @@ public abstract class Joint2D : Component, IPhysicsMember
             reportedMissingBody = true;
             return;
         }
+        // a connected body that was destroyed takes the joint with it rather than leaving it pinned to the world
+        if (connectedBody is not null && connected == null) return;
         if (!owner.inWorld || (connected != null && !connected.inWorld) || owner == connected) return;
         var a = owner.body!;
         var b = connected?.body ?? PhysicsWorld2D.anchor;

@@ -46,13 +46,12 @@ public sealed class RelativeJoint2D : Joint2D
 
     internal override Joint Create(Body own, Body connected, bool hasConnectedBody)
     {
-        var j = new MotorJoint(own, connected, false);
         if (autoConfigureOffset)
         {
-            linearOffset = j.LinearOffset.ToNumerics();
-            angularOffset = j.AngularOffset * Mathx.Rad2Deg;
+            linearOffset = own.GetLocalPoint(connected.Position).ToNumerics();
+            angularOffset = (connected.Rotation - own.Rotation) * Mathx.Rad2Deg;
         }
-        return j;
+        return new MotorJoint(own, connected, false);
     }
 
     internal override void Apply(bool all)

@@ -88,4 +88,30 @@ public class JointTests
         if (correction > 0.5f) Assert.InRange(worstLag, 0.005f, 0.06f);
         else Assert.InRange(worstLag, 0.1f, 0.5f);
     }
+
+    [Theory]
+    [InlineData("holder")]
+    [InlineData("held")]
+    public void AJointLetsGoWhenEitherBodyIsDestroyed(string destroyed)
+    {
+        using var f = new PhysicsFixture();
+        var holder = PhysicsFixture.Ball(new Vector2(0f, 1f), name: "Holder");
+        holder.gravityScale = 0f;
+        holder.mass = 1000f;
+        var held = PhysicsFixture.Ball(new Vector2(1f, 1f), name: "Held");
+        var joint = holder.AddComponent<RelativeJoint2D>();
+        joint.connectedBody = held;
+        f.host.Run(0.5f);
+        Assert.True(joint.isActive);
+        Assert.True(Vector2.Distance(held.position, new Vector2(1f, 1f)) < 0.05f, $"the joint holds the ball where it was, at {held.position}");
+
+        Component.Destroy((destroyed == "holder" ? holder : held).sceneObject);
+        f.host.Run(0.5f);
+
+        Assert.False(joint.Exists() && joint.isActive);
+        var survivor = destroyed == "holder" ? held : holder;
+        Assert.Empty(f.host.errors);
+        if (destroyed == "holder") Assert.True(held.position.Y < 0f, $"the released ball falls, at {held.position}");
+        else Assert.True(Vector2.Distance(holder.position, new Vector2(0f, 1f)) < 0.05f, $"the holder floats on untouched, at {survivor.position}");
+    }
 }
