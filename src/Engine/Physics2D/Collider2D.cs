@@ -216,6 +216,7 @@ public abstract class Collider2D : Component, IPhysicsMember
     {
         RemoveFixtures();
         Build();
+        body?.WakeUp();
     }
 
     void ApplyFixtureSettings()
@@ -247,6 +248,8 @@ public abstract class Collider2D : Component, IPhysicsMember
             fixtures[i].CollisionCategories = Category.None;
             fixtures[i].CollisionCategories = Category.All;
         }
+        // a sleeping body would not notice that what held it no longer does
+        if (fixtures.Count > 0) body?.WakeUp();
     }
 
     /// <summary>From this object's local space to the frame of the body it belongs to.</summary>

@@ -80,6 +80,30 @@ public class ContactTests
         Assert.Same(zone, ballLog.lastOther);
     }
 
+    [Theory]
+    [InlineData("matrix")]
+    [InlineData("layer")]
+    public void ChangingTheLayerMatrixOrAnObjectsLayerAtRunTimeAppliesToContactsAlreadyTouching(string change)
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Ground();
+        var ball = PhysicsFixture.Ball(new Vector2(0f, 0.5f));
+        var log = ball.AddComponent<ContactLog>();
+        f.host.Run(1f);
+        Assert.Equal("begin, stay", log.Story());
+
+        if (change == "matrix") Engine.Physics2D.Physics2D.IgnoreLayerCollision(Layers.Default, Layers.Default);
+        else
+        {
+            Engine.Physics2D.Physics2D.IgnoreLayerCollision(Layers.Water, Layers.Default);
+            ball.sceneObject.layer = Layers.Water;
+        }
+        f.host.Run(0.5f);
+
+        Assert.Equal("begin, stay, end", log.Story());
+        Assert.True(ball.position.Y < -0.5f, $"the ball drops through the table, at {ball.position.Y}");
+    }
+
     /// <summary>Destroys, deactivates or adds things from inside its own contact call.</summary>
     sealed class Wrecker : Component
     {
