@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Audio;
 
@@ -110,6 +111,27 @@ public class AudioClipLoadingTests
             Assert.Contains(reason, ex.Message);
         }
         finally { File.Delete(path); }
+    }
+
+    static string Beside([CallerFilePath] string source = "") => Path.GetDirectoryName(source)!;
+
+    [Fact]
+    public void OggVorbisDecodesAndIsResampledToTheMixerRate()
+    {
+        // a quarter second of 440 Hz at half scale, 44.1 kHz mono, encoded by sox
+        var clip = AudioClipLoader.Load(Path.Combine(Beside(), "tone-440hz-44k.ogg"));
+        Assert.Equal("tone-440hz-44k", clip.name);
+        Assert.Equal(1, clip.channels);
+        Assert.Equal(0.25f, clip.length, 0.005f);
+        float peak = 0f;
+        int crossings = 0;
+        for (int i = 1; i < clip.samples; i++)
+        {
+            peak = MathF.Max(peak, MathF.Abs(clip.data[i]));
+            if (clip.data[i - 1] < 0f && clip.data[i] >= 0f) crossings++;
+        }
+        Assert.Equal(0.5f, peak, 0.03f);
+        Assert.InRange(crossings, 108, 111);
     }
 
     [Fact]
