@@ -119,6 +119,28 @@ public class BodyMotionTests
         Assert.Equal(rb.position.X, rb.transform.position.X, 4);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACopiedBallTakesTheVelocityGivenBeforeOrAfterItIsActivated(bool setWhileInactive)
+    {
+        using var f = new PhysicsFixture();
+        var template = PhysicsFixture.Ball(new Vector2(0f, 0f), name: "Ball Template");
+        template.sceneObject.SetActive(false);
+
+        var copy = SceneObject.Instantiate(template.sceneObject).GetComponent<Rigidbody2D>()!;
+        copy.transform.position = new Vector3(2f, 3f, 0f);
+        copy.gravityScale = 0f;
+        if (setWhileInactive) { copy.velocity = new Vector2(1f, 0f); copy.angularVelocity = 90f; }
+        copy.sceneObject.SetActive(true);
+        if (!setWhileInactive) { copy.velocity = new Vector2(1f, 0f); copy.angularVelocity = 90f; }
+        f.host.Run(1f);
+
+        Assert.True(Vector2.Distance(new Vector2(3f, 3f), copy.position) < 0.02f, $"at {copy.position}");
+        Assert.InRange(copy.rotation, 85f, 95f);
+        Assert.Null(Engine.Physics2D.Physics2D.OverlapPoint(Vector2.Zero));
+    }
+
     [Fact]
     public void AMovedKinematicBodyArrivesInOneStepPushesWhatIsInTheWayAndStops()
     {
