@@ -19,6 +19,8 @@ public class VerletSpringJointInternal : VerletJointInternal
         float m = d.Length();
         float previous = lastSpringExt;
         lastSpringExt = m;
+        // coinciding anchors give no direction, and the pull there is nil anyway
+        if (!(m > float.Epsilon)) return Vector2.Zero;
         var u = new Vector2(d.X / m, d.Y / m);
         float f = MathF.Min(0f, (targetDistance - m) * springForce + MathF.Abs(m - previous) / deltaTime * springDamper);
         return u * -f;

@@ -173,6 +173,8 @@ public class JointKindTests
     [InlineData(2f, 2.01f, 9.5f)]
     [InlineData(0.5f, 0.5f, 0f)]
     [InlineData(2f, 0f, 0f)]
+    // coinciding anchors have no direction: no force rather than a force of NaN
+    [InlineData(0f, 0f, 0f)]
     public void Spring_only_pulls_and_its_damper_weakens_any_change(float distance, float previous, float pull)
     {
         var a = Body(0f, 0f);
