@@ -107,12 +107,12 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
         float w = p2.strokeWidth, L = miterLimit;
         float cosT = u.X * v.X + u.Y * v.Y, sinT = u.X * v.Y - u.Y * v.X;
         Vector2 chord = v - u;
-        float length = VectorLength.Of(chord);
+        float length2 = chord.X * chord.X + chord.Y * chord.Y;
         Vector3 N;
         float sinH, cosH, inverseSinH;
-        if (length > 0f)
+        if (length2 > 0f)
         {
-            float inv = 1f / length;
+            float inv = InverseSqrt(length2), length = length2 * inv;
             N = new Vector3(chord.Y * inv, -chord.X * inv, 0f);
             sinH = MathF.Min(length * 0.5f, 1f);
             inverseSinH = 2f * inv;
@@ -176,7 +176,20 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
     /// <summary>Unit direction of the x-y part; a zero vector reads as angle 0, as atan2(0, 0) does.</summary>
     static Vector2 DirectionXY(Vector3 d)
     {
-        float len = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
-        return len > 0f ? new Vector2(d.X / len, d.Y / len) : Vector2.UnitX;
+        float len2 = d.X * d.X + d.Y * d.Y;
+        if (!(len2 > 0f)) return Vector2.UnitX;
+        float inv = InverseSqrt(len2);
+        return new Vector2(d.X * inv, d.Y * inv);
+    }
+
+    /// <summary>
+    /// 1/√x to within a few units in the last place: the hardware estimate refined by one Newton step, which
+    /// shortens the chain of dependent operations of every join. Tiny x, where the estimate fails, take the exact form.
+    /// </summary>
+    static float InverseSqrt(float x)
+    {
+        if (x < 1e-30f) return 1f / MathF.Sqrt(x);
+        float y = MathF.ReciprocalSqrtEstimate(x);
+        return y * (1.5f - 0.5f * x * y * y);
     }
 }

@@ -132,7 +132,8 @@ public class ShapeRenderer : Component
 
     void DrawWireframe()
     {
-        if (mesh == null || vertexHelper.currentVertCount == 0) return;
+        // after a failed rebuild the builder still holds what the empty mesh refused
+        if (mesh == null || mesh.vertexCount == 0) return;
         var toWorld = transform.localToWorldMatrix;
         var pos = CollectionsMarshal.AsSpan(vertexHelper.positions);
         for (int s = 0; s < vertexHelper.submeshCount; s++)
