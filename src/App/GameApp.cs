@@ -100,6 +100,7 @@ static unsafe class GameApp
         bool vsync = !o.headless && window.SetVsync(true);
         ulong last = SDL_GetTicksNS();
         int frame = 0;
+        var stats = o.stats ? new FrameStats() : null;
         SDL_Event e;
         while (true)
         {
@@ -126,6 +127,7 @@ static unsafe class GameApp
             ulong now = SDL_GetTicksNS();
             float dt = o.headless ? HeadlessFrameTime : (float)((now - last) / 1e9);
             last = now;
+            stats?.Begin();
             EngineLoop.Frame(dt);
             frame++;
 
@@ -137,7 +139,12 @@ static unsafe class GameApp
                 Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
             }
             window.Present();
-            if (lastFrame) return 0;
+            stats?.End(frame);
+            if (lastFrame)
+            {
+                stats?.Report();
+                return 0;
+            }
 
             if (!vsync && !o.headless && Time.targetFrameRate > 0) WaitForFrameTime(now, Time.targetFrameRate);
         }

@@ -12,11 +12,12 @@ var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description 
 var vignette = new Option<int>("--vignette") { HelpName = "N", Description = "Start at vignette N (development mode only)", DefaultValueFactory = _ => -1 };
 var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (under content/) instead of the start scene" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player work the vignettes" };
+var stats = new Option<bool>("--stats") { Description = "Log frame cost, allocations per frame, start-up time and memory when the run ends" };
 var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points", DefaultValueFactory = _ => 1280 };
 var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points", DefaultValueFactory = _ => 720 };
 
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
-foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, autoplay, width, height })
+foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, autoplay, stats, width, height })
     root.Options.Add(o);
 
 root.SetAction(r => GameApp.Run(new AppOptions
@@ -32,6 +33,7 @@ root.SetAction(r => GameApp.Run(new AppOptions
     vignette = r.GetValue(vignette),
     scene = r.GetValue(scene),
     autoplay = r.GetValue(autoplay),
+    stats = r.GetValue(stats),
     width = r.GetValue(width),
     height = r.GetValue(height),
 }));

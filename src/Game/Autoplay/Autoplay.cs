@@ -15,7 +15,7 @@ public sealed class Autoplay
     const float PullDepth = 0.2f;      // units below the handle's rest to pull towards
     const float PullSpeed = 0.6f;      // units per second of finger travel
     const float PullTimeout = 2.5f;
-    const float RestTime = 0.5f;
+    const float RestTime = 1.2f;       // a person looks at each card and at the lit table before the next pull
     const float LookInterval = 0.25f;
 
     readonly ScriptedInput input;
