@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace App.Tests;
+
+/// <summary>The program as a player or a script starts it: exit codes, messages, and a whole headless game.</summary>
+public class AppRunTests
+{
+    static readonly string exe = Path.Combine(AppContext.BaseDirectory, "Tinkertable.dll");
+
+    static (int code, string stderr) Run(string args, IDictionary<string, string>? env = null, int timeoutSeconds = 240)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{exe}\" {args}")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail($"Tinkertable {args} ran longer than {timeoutSeconds} s"); }
+        return (p.ExitCode, err.Result + output.Result);
+    }
+
+    static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tt-app-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    [Fact]
+    public void ABadSceneFileStopsTheProgramWithOneMessageAndExitCode2()
+    {
+        string data = TempDir();
+        string scenes = Path.Combine(AppContext.BaseDirectory, "content", "scenes");
+        string name = $"bad-{Guid.NewGuid():N}.json";
+        File.WriteAllText(Path.Combine(scenes, name), """{ "objects": [ { "name": "Room", "components": [ { "type": "Knob" } ] } ] }""");
+        try
+        {
+            var (code, err) = Run($"--headless --frames 3 --scene scenes/{name} --data-dir \"{data}\"");
+            Assert.Equal(2, code);
+            Assert.Contains($"scenes/{name}: Room: type: unknown component type \"Knob\"", err);
+        }
+        finally { File.Delete(Path.Combine(scenes, name)); }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysSoAndExits1()
+    {
+        var (code, err) = Run($"--frames 3 --data-dir \"{TempDir()}\"", new Dictionary<string, string> { ["SDL_VIDEO_DRIVER"] = "no-such-driver" });
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", err);
+    }
+
+    [Fact]
+    public void AHeadlessAutoplayRunPlaysTheTitleToItsEndRestartsAndLogsBothEvents()
+    {
+        string data = TempDir();
+        string shot = Path.Combine(data, "last.png");
+        var (code, err) = Run($"--headless --autoplay --frames 2400 --screenshot \"{shot}\" --data-dir \"{data}\"");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, events.Select(e => e.GetProperty("event").GetString()));
+        Assert.All(events, e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
+        Assert.True(events[1].GetProperty("seconds_played").GetDouble() > 5);
+        Assert.True(new FileInfo(shot).Length > 1000);
+        Assert.DoesNotContain("error:", File.ReadAllText(Path.Combine(data, "log.txt")));
+    }
+}
