@@ -27,6 +27,7 @@ public class VectorShapesBenchmarks
     readonly SKPath polyline = new();
     readonly SKPath outline = new();
     SKPaint paint = null!;
+    ShapeRenderer renderer = null!;
 
     [Params(1f, 4f)]
     public float miterLimit;
@@ -58,6 +59,13 @@ public class VectorShapesBenchmarks
         // the drawn part: from the first shape point to the last, without the guards
         polyline.MoveTo(r[1].position.X, r[1].position.Y);
         for (int i = 2; i < r.Length - 1; i++) polyline.LineTo(r[i].position.X, r[i].position.Y);
+        renderer = new SceneObject("Renderer").AddComponent<ShapeRenderer>();
+        renderer.cam = camera;
+        var screenShape = new Shape { bezierSubdivisions = 6, miterLimit = miterLimit };
+        for (int i = 0; i < shape.GetPointCount(); i++) screenShape.AddPoint(ShapePointType.Smooth, shape.GetPosition(i), Vector3.Zero, Vector3.Zero, Vector4.One, 3f);
+        renderer.shapes.Add(screenShape);
+        host.Step(3);
+
         paint = new SKPaint { IsStroke = true, StrokeWidth = 0.03f, StrokeJoin = SKStrokeJoin.Miter, StrokeMiter = miterLimit, StrokeCap = SKStrokeCap.Butt };
     }
 
@@ -92,6 +100,16 @@ public class VectorShapesBenchmarks
         ShapeRenderer.GenerateStrokeMesh(generator, cord, shape, vertexHelper, 1, false, camera);
         shape.lineType = StrokeLineType.ObjectSpace;
         return vertexHelper.currentVertCount;
+    }
+
+    /// <summary>A whole engine frame with one cord renderer whose shape changed, in screen space, as in the game.</summary>
+    [Benchmark]
+    public int RendererFrame()
+    {
+        var s = renderer.shapes[0];
+        s.SetPosition(0, s.GetPosition(0));
+        host.Step();
+        return renderer.generatedMesh!.vertexCount;
     }
 
     [Benchmark]

@@ -4,7 +4,8 @@
 //   uv1 = (corner 0 … 7, width before, own width, width after), uv0 = (position along the stroke, side 0 left / 1 right).
 // Corners 0, 1 start a segment (their point is its first end), 2, 3 end it, 4 … 7 form the join quad at its end,
 // which becomes the bevel triangle of a cut join and collapses otherwise. The joins are built exactly as the CPU
-// mitred stroke builds them, so both draw the same outline. With _PixelWidths = 1 the widths are in pixels.
+// mitred stroke builds them, so both draw the same outline. With _CutStroke = 1 every segment is a separate quad
+// with square ends instead, as the CPU cut stroke draws it. With _PixelWidths = 1 the widths are in pixels.
 layout(location = 0) in vec3 inPosition;
 layout(location = 1) in vec4 inColor;
 layout(location = 2) in vec2 inUV0;
@@ -18,6 +19,7 @@ uniform vec4 _ScreenParams;
 uniform vec4 _MainTex_ST;
 uniform float _MiterLimit;
 uniform float _PixelWidths;
+uniform float _CutStroke;
 
 out vec4 vColor;
 out vec2 vUV;
@@ -128,7 +130,14 @@ void main()
     vec2 result = P;
     bool segmentStart = corner < 2;
     vec2 other = segmentStart ? A : B;
-    if (P != other)
+    if (_CutStroke > 0.5)
+    {
+        vec2 along = segmentStart ? A - P : P - B;
+        float len = length(along);
+        vec2 n = len > 0.00001 ? vec2(along.y, -along.x) / len : vec2(0.0);
+        result = P + n * (inUV0.y - 0.5) * inUV1.z;
+    }
+    else if (P != other)
     {
         if (segmentStart && dot(B - P, B - P) < 1e-10) B = P + (P - A);
         if (!segmentStart && dot(A - P, A - P) < 1e-10) A = P + (P - B);

@@ -38,8 +38,9 @@ public class ShapeRenderer : Component
     static readonly FillMeshGeneratorGPU fillMeshGeneratorGpu = new();
     static readonly CutMeshGeneratorGPU cutMeshGeneratorGpu = new();
     static readonly int MiterLimitId = Shader.PropertyToID("_MiterLimit");
-    /// <summary>Tells the stroke shader that widths are pixels (screen-space shapes).</summary>
+    /// <summary>Tell the stroke shader that widths are pixels (screen-space shapes) and that segments are separate quads.</summary>
     static readonly int PixelWidthsId = Shader.PropertyToID("_PixelWidths");
+    static readonly int CutStrokeId = Shader.PropertyToID("_CutStroke");
 
     public MeshFilter meshFilter
     {
@@ -117,6 +118,7 @@ public class ShapeRenderer : Component
         renderer.GetPropertyBlock(propertyBlock);
         propertyBlock.SetFloat(MiterLimitId, shape.miterLimit);
         propertyBlock.SetFloat(PixelWidthsId, shape.lineType == StrokeLineType.ScreenSpace ? 1f : 0f);
+        propertyBlock.SetFloat(CutStrokeId, shape.capType == StrokeCapType.Cut ? 1f : 0f);
         renderer.SetPropertyBlock(propertyBlock);
         return shape.capType == StrokeCapType.Cut ? cutMeshGeneratorGpu : fillMeshGeneratorGpu;
     }

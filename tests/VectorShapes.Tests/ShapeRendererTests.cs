@@ -146,9 +146,15 @@ public class ShapeRendererTests : IDisposable
         Assert.Equal(8 * 2, mesh.vertexCount);
         Assert.Equal(new Vector3(0, 0, 0), mesh.vertices[0]);
         Assert.Equal(new Vector3(1, 0, 0), mesh.vertices[2]);
+        // the guards reach the shader: the front one as the first segment's point before, the end one as the
+        // last segment's point after
+        Assert.Equal(new Vector3(-1, 0, 0), mesh.normals[0]);
+        Assert.Equal(new Vector4(1, 2, 0, 0), mesh.tangents[8 + 2]);
+        Assert.Equal(new Vector4(1, 2, 0, 0), mesh.tangents[8 + 7]);
         var block = new MaterialPropertyBlock();
         r.meshRenderer.GetPropertyBlock(block);
         Assert.Equal(2.5f, block.GetFloat("_MiterLimit"));
+        Assert.Equal(1f, block.GetFloat("_PixelWidths"));
 
         s.capType = StrokeCapType.Cut;
         s.SetChanged();

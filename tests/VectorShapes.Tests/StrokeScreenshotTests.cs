@@ -115,4 +115,19 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
         // the open wedges of the cut stroke are far from the mitred outline: the comparison can tell them apart
         Assert.True(FarDifferences(px, 0, 1) > 20, "the cut stroke looks like the mitred one");
     }
+
+    [Fact]
+    public void ShaderCutStrokeMatchesTheCpuCutStroke()
+    {
+        var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
+        var shaderStroke = Assets.Load<Material>("materials/stroke.json");
+        ZigZag("Cut", -2f, StrokeCapType.Cut, false, StrokeLineType.ScreenSpace, 14f, mesh);
+        ZigZag("Shader cut", 2f, StrokeCapType.Cut, true, StrokeLineType.ScreenSpace, 14f, shaderStroke);
+
+        var px = DrawAndRead("strokes-cut-two-ways.png");
+
+        Assert.True(Covered(px, 0) > 2000);
+        Assert.Equal(0, FarDifferences(px, 0, 2));
+        Assert.Equal(0, FarDifferences(px, 2, 0));
+    }
 }
