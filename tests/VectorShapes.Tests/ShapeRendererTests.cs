@@ -186,4 +186,21 @@ public class ShapeRendererTests : IDisposable
         host.Step();
         Assert.Contains(host.errors, e => e.Contains("screen-space stroke needs a camera") && e.Contains("Cord"));
     }
+
+    [Fact]
+    public void AClonedRendererDrawsItsOwnCopyOfTheShapesIntoItsOwnMesh()
+    {
+        var original = MakeRenderer(Line(StrokeLineType.ObjectSpace, 1f, (0, 0), (1, 0)));
+        host.Step();
+        var clone = SceneObject.Instantiate(original.sceneObject).GetComponent<ShapeRenderer>()!;
+        host.Step();
+        Assert.NotSame(original.shapes[0], clone.shapes[0]);
+        Assert.NotSame(original.generatedMesh, clone.generatedMesh);
+        Assert.Equal(4, clone.generatedMesh!.vertexCount);
+
+        clone.shapes[0].AddPoint(new Vector3(2, 0, 0));
+        host.Step();
+        Assert.Equal(8, clone.generatedMesh.vertexCount);
+        Assert.Equal(4, original.generatedMesh!.vertexCount);
+    }
 }
