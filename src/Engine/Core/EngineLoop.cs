@@ -11,10 +11,10 @@ public static class EngineLoop
     /// <summary>Engine systems that step after the components' physics ticks (the rigid-body world, contact reports).</summary>
     public static readonly List<Action> physicsSystems = new();
 
-    /// <summary>Systems that run after the frame ticks, before sequences (tweens, audio parameters).</summary>
+    /// <summary>Systems that run after the frame ticks, before sequences (tweens, the autoplay player).</summary>
     public static readonly List<Action> frameSystems = new();
 
-    /// <summary>Systems that run after the late ticks (drawing).</summary>
+    /// <summary>Systems that run after the late ticks (sound positions and commands, drawing).</summary>
     public static readonly List<Action> drawSystems = new();
 
     /// <summary>Input is polled from here at the start of each frame.</summary>
