@@ -115,4 +115,33 @@ public class SwitchVignetteTests
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
         Assert.InRange(counts[1] - counts[0], 0, 2);
     }
+
+    [Fact]
+    public void ThePrivacyButtonShowsItsCardAndTheCardGoesWithTheButton()
+    {
+        using var rig = new GameRig(autoplay: true);
+        var button = () => World.FindFirst<PrivacyButton>();
+        Assert.True(rig.host.RunUntil(() => button() != null, maxFrames: 60 * 30), "the privacy button should show after the first pull");
+        rig.bot!.Uninstall();
+        rig.host.Step(30);
+        var b = button()!;
+        var cam = Engine.Rendering.Camera.main!;
+        var at = cam.WorldToViewportPoint(b.transform.position);
+        var p = new Vector2(at.X, at.Y);
+
+        rig.host.input.TouchDown(rig.host.now, 77, p).TouchUp(rig.host.now + 0.1f, 77, p);
+        rig.host.Run(0.3f);
+        Assert.True(b.card.activeInHierarchy);
+
+        rig.host.input.TouchDown(rig.host.now, 78, p).TouchUp(rig.host.now + 0.1f, 78, p);
+        rig.host.Run(0.3f);
+        Assert.False(b.card.activeInHierarchy);
+
+        rig.host.input.TouchDown(rig.host.now, 79, p).TouchUp(rig.host.now + 0.1f, 79, p);
+        rig.host.Run(0.3f);
+        Assert.True(b.card.activeInHierarchy);
+        b.sceneObject.SetActive(false);
+        Assert.False(b.card.activeInHierarchy);
+        Assert.Empty(rig.host.errors);
+    }
 }
