@@ -155,7 +155,11 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public void Present()
     {
-        if (window != null) SDL_GL_SwapWindow(window);
+        if (window == null) return;
+        SDL_GL_SwapWindow(window);
+        // the offscreen surface has no front buffer: its swap neither sends the frame to the GPU nor waits for one,
+        // so without this every frame's commands and buffer stores pile up in the driver
+        if (headless) GraphicsDevice.EndFrame();
     }
 
     public bool SetVsync(bool on) => SDL_GL_SetSwapInterval(on ? 1 : 0);

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Rendering.Internal;
 using Silk.NET.OpenGL;
 
 namespace Engine.Rendering;
@@ -34,11 +36,22 @@ public static unsafe class GraphicsDevice
     /// <summary>Draw calls issued in the last rendered frame.</summary>
     public static int drawCalls { get; internal set; }
 
-    static uint quadVao, quadVbo, quadIbo, lineVao, lineVbo;
+    /// <summary>Buffers, vertex arrays and textures alive in the current context.</summary>
+    public static int liveObjects { get; private set; }
+
+    static uint quadVao, quadIbo, lineVao;
+    static readonly StreamBuffer quadStream = new(), lineStream = new();
 
     /// <summary>Counts contexts: GPU objects made under an earlier one are made again.</summary>
     internal static int generation;
-    static int lineCapacity;
+
+    /// <summary>GPU names of assets the garbage collector dropped, deleted on the main thread at the next frame.</summary>
+    static readonly ConcurrentQueue<(uint vao, uint vbo, uint ibo, uint texture, int generation)> released = new();
+
+    // the fences of the frames the GPU may still be working on, oldest at fenceAt
+    const int FramesInFlight = 2;
+    static readonly nint[] frameFences = new nint[FramesInFlight];
+    static int fenceAt;
 
     /// <summary>Loads the GL functions through the window's loader and checks for 3.3.</summary>
     public static void Initialize(Func<string, nint> getProcAddress)
@@ -60,21 +73,66 @@ public static unsafe class GraphicsDevice
     /// <summary>Forgets the context (it is gone with its window); GPU handles of assets become stale.</summary>
     public static void Shutdown()
     {
+        if (_gl != null)
+            for (int i = 0; i < FramesInFlight; i++)
+                if (frameFences[i] != 0) _gl.DeleteSync(frameFences[i]);
+        Array.Clear(frameFences);
+        fenceAt = 0;
         _gl = null;
-        quadVao = quadVbo = quadIbo = lineVao = lineVbo = 0;
-        lineCapacity = 0;
+        quadVao = quadIbo = lineVao = 0;
+        quadStream.Forget();
+        lineStream.Forget();
+        liveObjects = 0;
+    }
+
+    internal static uint NewBuffer(GL g) { liveObjects++; return g.GenBuffer(); }
+    static uint NewVertexArray(GL g) { liveObjects++; return g.GenVertexArray(); }
+    static uint NewTexture(GL g) { liveObjects++; return g.GenTexture(); }
+
+    /// <summary>Safe from any thread (finalizers): the names are deleted by the next frame on the main thread.</summary>
+    internal static void Release(uint vao, uint vbo, uint ibo, uint texture, int ofGeneration) =>
+        released.Enqueue((vao, vbo, ibo, texture, ofGeneration));
+
+    /// <summary>Deletes the names queued by Release; those of an earlier context went with it.</summary>
+    internal static void DeleteReleased()
+    {
+        if (released.IsEmpty || _gl == null) return;
+        var g = _gl;
+        while (released.TryDequeue(out var r))
+        {
+            if (r.generation != generation) continue;
+            if (r.vao != 0) { g.DeleteVertexArray(r.vao); liveObjects--; }
+            if (r.vbo != 0) { g.DeleteBuffer(r.vbo); liveObjects--; }
+            if (r.ibo != 0) { g.DeleteBuffer(r.ibo); liveObjects--; }
+            if (r.texture != 0) { g.DeleteTexture(r.texture); liveObjects--; }
+        }
+    }
+
+    /// <summary>
+    /// Ends a frame that no swap sends to the GPU: flushes it and waits until at most two frames are queued,
+    /// so the driver does not keep every frame's commands and buffer stores.
+    /// </summary>
+    internal static void EndFrame()
+    {
+        var g = gl;
+        nint oldest = frameFences[fenceAt];
+        frameFences[fenceAt] = g.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None);
+        fenceAt = (fenceAt + 1) % FramesInFlight;
+        g.Flush();
+        if (oldest == 0) return;
+        // Bit is GL_SYNC_FLUSH_COMMANDS_BIT
+        g.ClientWaitSync(oldest, SyncObjectMask.Bit, ulong.MaxValue);
+        g.DeleteSync(oldest);
     }
 
     static void CreateSharedBuffers()
     {
         var g = gl;
-        quadVao = g.GenVertexArray();
+        quadVao = NewVertexArray(g);
         g.BindVertexArray(quadVao);
-        quadVbo = g.GenBuffer();
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, quadVbo);
-        g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(MaxQuadsPerBatch * 4 * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
+        quadStream.Create(g, MaxQuadsPerBatch * 4 * sizeof(QuadVertex));
         QuadLayout(g);
-        quadIbo = g.GenBuffer();
+        quadIbo = NewBuffer(g);
         g.BindBuffer(BufferTargetARB.ElementArrayBuffer, quadIbo);
         var idx = new ushort[MaxQuadsPerBatch * 6];
         for (int q = 0; q < MaxQuadsPerBatch; q++)
@@ -85,12 +143,9 @@ public static unsafe class GraphicsDevice
         }
         fixed (ushort* p = idx) g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 2), p, BufferUsageARB.StaticDraw);
 
-        lineVao = g.GenVertexArray();
+        lineVao = NewVertexArray(g);
         g.BindVertexArray(lineVao);
-        lineVbo = g.GenBuffer();
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, lineVbo);
-        lineCapacity = 4096;
-        g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(lineCapacity * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
+        lineStream.Create(g, 4096 * sizeof(QuadVertex));
         QuadLayout(g);
         g.BindVertexArray(0);
     }
@@ -166,12 +221,21 @@ public static unsafe class GraphicsDevice
     internal static void Upload(Texture t)
     {
         var g = gl;
-        if (t.handle == 0 || t.generation != generation) t.handle = g.GenTexture();
-        t.generation = generation;
+        bool fresh = t.handle == 0 || t.generation != generation;
+        if (fresh)
+        {
+            t.handle = NewTexture(g);
+            t.generation = generation;
+            t.ArmRelease();
+        }
         g.BindTexture(TextureTarget.Texture2D, t.handle);
         g.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        // the size never changes, so a re-upload rewrites the pixels of the store it has
         fixed (byte* p = t.pixels)
-            g.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)t.width, (uint)t.height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        {
+            if (fresh) g.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)t.width, (uint)t.height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            else g.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)t.width, (uint)t.height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
         int filter = t.filterMode == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
         int wrap = t.wrapMode == TextureWrapMode.Repeat ? (int)GLEnum.Repeat : (int)GLEnum.ClampToEdge;
         g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, filter);
@@ -192,10 +256,11 @@ public static unsafe class GraphicsDevice
         {
             m.gpuVertexCapacity = m.gpuIndexCapacity = 0;
             m.generation = generation;
-            m.vao = g.GenVertexArray();
+            m.vao = NewVertexArray(g);
             g.BindVertexArray(m.vao);
-            m.vbo = g.GenBuffer();
-            m.ibo = g.GenBuffer();
+            m.vbo = NewBuffer(g);
+            m.ibo = NewBuffer(g);
+            m.ArmRelease();
             g.BindBuffer(BufferTargetARB.ArrayBuffer, m.vbo);
             g.BindBuffer(BufferTargetARB.ElementArrayBuffer, m.ibo);
             uint st = MeshStride;
@@ -242,6 +307,8 @@ public static unsafe class GraphicsDevice
                 m.gpuVertexCapacity = Math.Max(vbytes, m.gpuVertexCapacity * 2);
                 g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)m.gpuVertexCapacity, null, usage);
             }
+            // orphaned at the same size: the driver swaps in a store the GPU is done with instead of waiting
+            else if (m.isDynamic) g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)m.gpuVertexCapacity, null, usage);
             g.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)vbytes, p);
         }
 
@@ -266,6 +333,7 @@ public static unsafe class GraphicsDevice
                 m.gpuIndexCapacity = Math.Max(ibytes, m.gpuIndexCapacity * 2);
                 g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)m.gpuIndexCapacity, null, usage);
             }
+            else if (m.isDynamic && ibytes > 0) g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)m.gpuIndexCapacity, null, usage);
             if (ibytes > 0) g.BufferSubData(BufferTargetARB.ElementArrayBuffer, 0, (nuint)ibytes, p);
         }
         m.uploadedVersion = m.version;
@@ -286,11 +354,10 @@ public static unsafe class GraphicsDevice
         if (quadCount <= 0) return;
         var g = gl;
         g.BindVertexArray(quadVao);
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, quadVbo);
-        // a fresh store of the size in use: the driver need not wait for the last draw that read the buffer
-        fixed (QuadVertex* p = vertices)
-            g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(quadCount * 4 * sizeof(QuadVertex)), p, BufferUsageARB.StreamDraw);
-        g.DrawElements(PrimitiveType.Triangles, (uint)(quadCount * 6), DrawElementsType.UnsignedShort, (void*)0);
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, quadStream.name);
+        int at;
+        fixed (QuadVertex* p = vertices) at = quadStream.Write(g, p, quadCount * 4 * sizeof(QuadVertex), sizeof(QuadVertex));
+        g.DrawElementsBaseVertex(PrimitiveType.Triangles, (uint)(quadCount * 6), DrawElementsType.UnsignedShort, (void*)0, at / sizeof(QuadVertex));
         drawCalls++;
     }
 
@@ -299,14 +366,10 @@ public static unsafe class GraphicsDevice
         if (vertexCount <= 0) return;
         var g = gl;
         g.BindVertexArray(lineVao);
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, lineVbo);
-        if (vertexCount > lineCapacity)
-        {
-            lineCapacity = Math.Max(vertexCount, lineCapacity * 2);
-            g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(lineCapacity * sizeof(QuadVertex)), null, BufferUsageARB.StreamDraw);
-        }
-        fixed (QuadVertex* p = vertices) g.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(vertexCount * sizeof(QuadVertex)), p);
-        g.DrawArrays(PrimitiveType.Lines, 0, (uint)vertexCount);
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, lineStream.name);
+        int at;
+        fixed (QuadVertex* p = vertices) at = lineStream.Write(g, p, vertexCount * sizeof(QuadVertex), sizeof(QuadVertex));
+        g.DrawArrays(PrimitiveType.Lines, at / sizeof(QuadVertex), (uint)vertexCount);
         drawCalls++;
     }
 

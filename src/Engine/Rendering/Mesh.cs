@@ -28,6 +28,23 @@ public sealed class Mesh : Asset
     internal int generation;
     internal int gpuVertexCapacity, gpuIndexCapacity, uploadedVersion = -1;
     internal int[] submeshOffsets = new int[4];
+    bool releaseArmed;
+
+    // most meshes are never drawn; only one with GPU names needs finalizing
+    public Mesh() => GC.SuppressFinalize(this);
+
+    ~Mesh()
+    {
+        if (vao != 0) GraphicsDevice.Release(vao, vbo, ibo, 0, generation);
+    }
+
+    /// <summary>Called when GPU names are made, so they are deleted once the mesh is dropped.</summary>
+    internal void ArmRelease()
+    {
+        if (releaseArmed) return;
+        releaseArmed = true;
+        GC.ReRegisterForFinalize(this);
+    }
 
     public bool isDynamic { get; private set; }
     public int vertexCount => _vertices.Count;

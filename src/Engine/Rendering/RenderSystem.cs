@@ -40,6 +40,7 @@ public static class RenderSystem
     public static void Render()
     {
         if (!GraphicsDevice.ready) { DebugDraw.EndFrame(); return; }
+        GraphicsDevice.DeleteReleased();
         GraphicsDevice.drawCalls = 0;
         GraphicsDevice.ResetStateCache();
         var screen = new Rect(0, 0, Screen.width, Screen.height);

@@ -28,6 +28,23 @@ public sealed class Texture : Asset
         this.width = width;
         this.height = height;
         _pixels = rgba ?? new byte[width * height * 4];
+        // only a texture with a GPU name needs finalizing
+        GC.SuppressFinalize(this);
+    }
+
+    bool releaseArmed;
+
+    ~Texture()
+    {
+        if (handle != 0) GraphicsDevice.Release(0, 0, 0, handle, generation);
+    }
+
+    /// <summary>Called when the GPU name is made, so it is deleted once the texture is dropped.</summary>
+    internal void ArmRelease()
+    {
+        if (releaseArmed) return;
+        releaseArmed = true;
+        GC.ReRegisterForFinalize(this);
     }
 
     /// <summary>The RGBA bytes, bottom row first. Call Apply after changing them.</summary>
