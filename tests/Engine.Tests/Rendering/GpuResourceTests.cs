@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("GL")]
+public class GpuResourceTests
+{
+    static readonly Color Back = new(0.1f, 0.1f, 0.1f, 1f);
+
+    [Fact]
+    public void DroppedMeshesAndTexturesGiveBackTheirGpuObjects()
+    {
+        using var rig = new RenderRig();
+        rig.Camera(Back);
+        int baseline = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            DrawAndDrop(rig, round);
+            // a vertex array, two buffers and a texture
+            if (round > 0) Assert.Equal(baseline + 4, GraphicsDevice.liveObjects);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            rig.Frame();
+            // the first round also made what stays, such as the white texture
+            if (round == 0) baseline = GraphicsDevice.liveObjects;
+            Assert.Equal(baseline, GraphicsDevice.liveObjects);
+        }
+    }
+
+    // a separate frame, so no local keeps the mesh or texture reachable
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void DrawAndDrop(RenderRig rig, int round)
+    {
+        var mesh = new Mesh { name = $"dropped {round}" };
+        mesh.SetVertices(new List<Vector3> { new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0) });
+        mesh.SetTriangles(new List<int> { 0, 1, 2 }, 0);
+        mesh.RecalculateBounds();
+        var m = new SceneObject("Mesh");
+        m.AddComponent<MeshFilter>().mesh = mesh;
+        m.AddComponent<MeshRenderer>().materials = new[] { Assets.Load<Material>("materials/test_mesh_green.json") };
+        var s = rig.Sprite("Sprite", RenderRig.Solid(Color.Red), new Vector2(2, 2), 1f);
+        rig.Frame();
+        World.DestroyNow(m);
+        World.DestroyNow(s.sceneObject);
+    }
+
+    [Fact]
+    public void QuadsDrawRightWhenTheStreamBufferFillsAndStartsOver()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(Back);
+        // one batch of 3000 quads a frame fills the quad buffer within a few frames
+        var grey = RenderRig.Solid(new Color(0.5f, 0.5f, 0.5f, 1f));
+        for (int i = 0; i < 3000; i++) rig.Sprite("Filler", grey, new Vector2(-4 + i % 30 * 0.1f, -4), 0.2f);
+        var red = RenderRig.Solid(Color.Red);
+        var blue = RenderRig.Solid(Color.Blue);
+        var marker = rig.Sprite("Marker", red, new Vector2(2, 2), 2f, order: 1);
+        for (int frame = 0; frame < 12; frame++)
+        {
+            bool odd = frame % 2 == 1;
+            marker.sprite = Sprite.Create(odd ? blue : red, 2f, "Marker");
+            marker.transform.position = new Vector3(odd ? -2 : 2, 2, 0);
+            rig.Frame();
+            RenderRig.Near(odd ? Color.Blue : Color.Red, RenderRig.At(cam, new Vector2(odd ? -2 : 2, 2)));
+            RenderRig.Near(Back, RenderRig.At(cam, new Vector2(odd ? 2 : -2, 2)));
+            RenderRig.Near(new Color(0.5f, 0.5f, 0.5f, 1f), RenderRig.At(cam, new Vector2(-3.5f, -4)));
+        }
+    }
+}
