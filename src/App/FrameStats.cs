@@ -3,7 +3,7 @@ using Engine;
 
 namespace Tinkertable;
 
-/// <summary>What a run cost: CPU time and managed allocations per frame, start-up time and memory, for --stats.</summary>
+/// <summary>What a run cost: the CPU time of the frame itself (update and draw submission, not the wait in the swap), managed allocations per frame, start-up time and memory, for --stats.</summary>
 sealed class FrameStats
 {
     // the first frames load the scene and warm caches; steady state is measured after them

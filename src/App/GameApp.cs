@@ -130,6 +130,7 @@ static unsafe class GameApp
             stats?.Begin();
             EngineLoop.Frame(dt);
             frame++;
+            stats?.End(frame);
 
             bool lastFrame = o.frames > 0 && frame >= o.frames;
             if (lastFrame && o.screenshot != null)
@@ -139,7 +140,6 @@ static unsafe class GameApp
                 Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
             }
             window.Present();
-            stats?.End(frame);
             if (lastFrame)
             {
                 stats?.Report();
