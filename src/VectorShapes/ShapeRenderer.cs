@@ -72,7 +72,7 @@ public class ShapeRenderer : Component
         propertyBlock ??= new MaterialPropertyBlock();
         if (mesh == null)
         {
-            mesh = new Mesh { name = "Generated Mesh" };
+            mesh = new Mesh { name = "Generated Mesh", isGenerated = true };
             mesh.MarkDynamic();
             filter.sharedMesh = mesh;
         }

@@ -13,6 +13,9 @@ public abstract class Asset
     /// <summary>Path under content/ it was loaded from; empty for assets made in code.</summary>
     public string assetPath { get; set; } = "";
     public string name { get; set; } = "";
+
+    /// <summary>Rebuilt by its owner at run time (a generated mesh): a written scene leaves it out.</summary>
+    public bool isGenerated { get; set; }
 }
 
 /// <summary>Which fields of a type are scene data: public instance fields and [DataField] ones, minus [NonSerialized].</summary>

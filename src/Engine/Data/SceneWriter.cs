@@ -90,6 +90,9 @@ public static partial class SceneData
                 if (c.destroyed || c._owner == null) { w.WriteNullValue(); return; }
                 WriteRef(w, c.sceneObject, c, written);
                 return;
+            case Asset { isGenerated: true }:
+                w.WriteNullValue();
+                return;
             case Asset a:
                 if (a.assetPath == "") throw new InvalidOperationException($"{a.GetType().Name} \"{a.name}\" was made in code and has no path to write");
                 w.WriteStringValue(a.assetPath);

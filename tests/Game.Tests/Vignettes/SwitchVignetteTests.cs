@@ -144,4 +144,29 @@ public class SwitchVignetteTests
         Assert.False(b.card.activeInHierarchy);
         Assert.Empty(rig.host.errors);
     }
+
+    [Fact]
+    public void TheLiveGameSceneWritesOutAndLoadsBackWithItsCordAndSwitch()
+    {
+        using var rig = new GameRig();
+        rig.host.Run(4f);
+        string written = SceneData.WriteScene(World.Roots.Where(r => r.name is "Game" or "InputManager" or "VerletPhysicsSystem" or "Table" or "States").ToList());
+        string path = Path.Combine(Assets.contentRoot, "scenes", $"written-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, written);
+        try
+        {
+            SceneManager.scenes[2] = () => SceneData.LoadScene("scenes/" + Path.GetFileName(path));
+            SceneManager.LoadSceneNow(2);
+            rig.host.Run(4f);
+            var handle = World.FindFirst<CordHandle>()!;
+            Assert.Same(World.FindFirst<Schalter>()!.cord, handle.cord);
+            Assert.InRange(handle.cord.normalizedCordExtension, -0.05f, 0.02f);
+            Assert.Empty(rig.host.errors);
+        }
+        finally
+        {
+            SceneManager.scenes.Remove(2);
+            File.Delete(path);
+        }
+    }
 }
