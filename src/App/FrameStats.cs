@@ -39,7 +39,8 @@ sealed class FrameStats
         double mean = frameMs.Average();
         double p50 = frameMs[frameMs.Count / 2], p99 = frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
         long rss = Process.GetCurrentProcess().WorkingSet64;
+        long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
-            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame; resident memory {rss / 1048576.0:F0} MB"));
+            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame; resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
     }
 }

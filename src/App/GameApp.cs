@@ -81,6 +81,8 @@ static unsafe class GameApp
 
             try
             {
+                // a load leaves its parse trees and decoded files behind: collect them in the background, not mid-play
+                SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 SceneManager.LoadSceneNow(0);
                 return Loop(window, sdlInput, o);
             }

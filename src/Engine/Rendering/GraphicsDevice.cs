@@ -243,6 +243,7 @@ public static unsafe class GraphicsDevice
         g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, wrap);
         g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, wrap);
         t.dirty = false;
+        t.Uploaded();
     }
 
     static float[] meshScratch = new float[20 * 1024];

@@ -6,7 +6,9 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// <summary>An RGBA8 image. Row 0 is the bottom row, so pixel coordinates match sprite rects.</summary>
 public sealed class Texture : Asset
 {
-    byte[] _pixels;
+    byte[]? _pixels;
+    // a file-backed texture drops its CPU copy once the GPU has it, and reads the file again if asked
+    string? sourceFile;
     internal uint handle;
     internal int generation;
     internal bool dirty = true;
@@ -48,26 +50,52 @@ public sealed class Texture : Asset
     }
 
     /// <summary>The RGBA bytes, bottom row first. Call Apply after changing them.</summary>
-    public byte[] pixels => _pixels;
+    public byte[] pixels
+    {
+        get
+        {
+            if (_pixels == null) _pixels = Decode(sourceFile!).pixels;
+            return _pixels;
+        }
+    }
+
+    /// <summary>Whether the CPU copy is kept after upload; false for textures read from a file.</summary>
+    public bool keepPixels { get; set; } = true;
+
+    /// <summary>Whether the pixels are in memory now (not dropped after upload).</summary>
+    public bool hasPixelsInMemory => _pixels != null;
+
+    internal void Uploaded()
+    {
+        if (!keepPixels && sourceFile != null) _pixels = null;
+    }
 
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside the {width}x{height} texture {name}");
         int i = (y * width + x) * 4;
-        return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
+        var px = pixels;
+        return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, px[i + 3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside the {width}x{height} texture {name}");
         int i = (y * width + x) * 4;
-        _pixels[i] = ToByte(c.r); _pixels[i + 1] = ToByte(c.g); _pixels[i + 2] = ToByte(c.b); _pixels[i + 3] = ToByte(c.a);
+        var px = pixels;
+        keepPixels = true;
+        px[i] = ToByte(c.r); px[i + 1] = ToByte(c.g); px[i + 2] = ToByte(c.b); px[i + 3] = ToByte(c.a);
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Mathx.Clamp01(v) * 255f);
 
     /// <summary>Sends changed pixels to the GPU before the next draw.</summary>
-    public void Apply() => dirty = true;
+    public void Apply()
+    {
+        // changed pixels exist nowhere else, so they stay
+        keepPixels = true;
+        dirty = true;
+    }
 
     /// <summary>A 1x1 white texture, for untextured draws.</summary>
     public static Texture white => _white ??= new Texture(1, 1, new byte[] { 255, 255, 255, 255 }) { name = "white" };
@@ -75,6 +103,14 @@ public sealed class Texture : Asset
 
     /// <summary>Decodes a PNG (or any image StbImage reads) into a texture, bottom row first.</summary>
     public static Texture LoadPng(string fullPath)
+    {
+        var t = Decode(fullPath);
+        t.sourceFile = fullPath;
+        t.keepPixels = false;
+        return t;
+    }
+
+    static Texture Decode(string fullPath)
     {
         byte[] data;
         try { data = File.ReadAllBytes(fullPath); }

@@ -69,3 +69,29 @@ public class GpuResourceTests
         }
     }
 }
+
+[Collection("GL")]
+public class TextureMemoryTests
+{
+    [Fact]
+    public void AFileTextureDropsItsCopyOnceDrawnReadsTheFileAgainWhenAskedAndKeepsEditedPixels()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(new Color(0, 0, 0, 1));
+        string file = Path.Combine(RenderRig.RepoContent(), "sprites", "object_mug.png");
+        var tex = Texture.LoadPng(file);
+        byte[] before = (byte[])tex.pixels.Clone();
+        rig.Sprite("mug", tex, Vector2.Zero, 1f);
+        rig.Frame();
+
+        Assert.False(tex.hasPixelsInMemory);
+        Assert.Equal(before, tex.pixels);
+        Assert.True(tex.hasPixelsInMemory);
+
+        tex.SetPixel(0, 0, Color.Red);
+        tex.Apply();
+        rig.Frame();
+        Assert.True(tex.hasPixelsInMemory);
+        Assert.Equal(Color.Red, tex.GetPixel(0, 0));
+    }
+}
