@@ -148,7 +148,7 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
         for (int i = 0; i < _components.Count; i++)

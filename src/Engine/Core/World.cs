@@ -262,7 +262,14 @@ public static class World
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (var r in roots) result.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        FindAll(result, includeInactive);
         return result;
+    }
+
+    /// <summary>Fills a caller's list, so a repeated search need not allocate.</summary>
+    public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(results, includeInactive);
     }
 }

@@ -7,7 +7,7 @@ namespace Engine;
 public enum ScriptEventType { TouchDown, TouchMove, TouchUp, TouchCancel, MouseMove, MouseDown, MouseUp, MouseLeave, KeyDown, KeyUp }
 
 /// <summary>One step of a scripted timeline. Positions are 0 … 1 of the screen, origin bottom left.</summary>
-public sealed class ScriptEvent
+public struct ScriptEvent
 {
     public float time { get; set; }
     public ScriptEventType type { get; set; }
@@ -102,6 +102,12 @@ public sealed class ScriptedInput : IInputSource
         double now = Time._unscaledTime;
         while (_next < _events.Count && _events[_next].time <= now + 1e-6)
             Apply(state, _events[_next++]);
+        // a player that types for hours must not keep every event it ever sent
+        if (_next >= 4096)
+        {
+            _events.RemoveRange(0, _next);
+            _next = 0;
+        }
     }
 
     static void Apply(InputState s, ScriptEvent e)

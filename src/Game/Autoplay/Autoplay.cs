@@ -94,10 +94,8 @@ public sealed class Autoplay
     /// <summary>A handle that shows, sits on screen and is free to grab.</summary>
     bool FindTarget(Camera cam)
     {
-        handles.Clear();
-        handles.AddRange(World.FindAll<CordHandle>());
-        switches.Clear();
-        switches.AddRange(World.FindAll<Schalter>());
+        World.FindAll(handles);
+        World.FindAll(switches);
         foreach (var h in handles)
         {
             var body = h.body;
