@@ -10,7 +10,7 @@ namespace Engine.Physics2D;
 /// with none it is static where its object stands. Shape, offset, scale, layer and trigger flag changes are
 /// taken over at the next step.
 /// </summary>
-public abstract class Collider2D : Component, IPhysicsMember
+public abstract class Collider2D : PhysicsMember
 {
     public Vector2 offset;
     public bool isTrigger;
@@ -22,7 +22,6 @@ public abstract class Collider2D : Component, IPhysicsMember
     internal readonly List<Fixture> fixtures = new();
     internal Rigidbody2D? body;
     Body? ownStatic;
-    bool wanted;
     internal bool inWorld;
     internal float thickness = float.MaxValue, reach;
 
@@ -35,8 +34,7 @@ public abstract class Collider2D : Component, IPhysicsMember
     Quaternion staticRotation;
     string? reportedProblem;
 
-    int IPhysicsMember.order => 1;
-    bool IPhysicsMember.queued { get; set; }
+    internal override int order => 1;
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public Rigidbody2D? attachedRigidbody => inWorld ? body : FindBody();
@@ -73,24 +71,6 @@ public abstract class Collider2D : Component, IPhysicsMember
 
     internal abstract void RememberShapeFields();
 
-    protected override void OnEnable()
-    {
-        wanted = true;
-        PhysicsWorld2D.Request(this);
-    }
-
-    protected override void OnDisable()
-    {
-        wanted = false;
-        PhysicsWorld2D.Request(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        wanted = false;
-        PhysicsWorld2D.Request(this);
-    }
-
     Rigidbody2D? FindBody()
     {
         if (!sceneObject.activeInHierarchy) return null;
@@ -103,9 +83,9 @@ public abstract class Collider2D : Component, IPhysicsMember
         return null;
     }
 
-    void IPhysicsMember.Reconcile()
+    internal override void Reconcile()
     {
-        bool want = wanted && this.Exists() && sceneObject.activeInHierarchy;
+        bool want = isWanted;
         var target = want ? FindBody() : null;
         if (inWorld && want && target == body) return;
         if (inWorld) Detach();

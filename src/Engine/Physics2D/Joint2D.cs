@@ -7,19 +7,18 @@ namespace Engine.Physics2D;
 /// A joint between the body on this object and <see cref="connectedBody"/>, or the world when that is empty.
 /// It exists in the world while both bodies do; settings changed on the fields apply at the next step.
 /// </summary>
-public abstract class Joint2D : Component, IPhysicsMember
+public abstract class Joint2D : PhysicsMember
 {
     public Rigidbody2D? connectedBody;
     /// <summary>Whether the two joined bodies still collide with each other.</summary>
     public bool enableCollision;
 
     internal Joint? joint;
-    bool wanted, reportedMissingBody;
+    bool reportedMissingBody;
     Rigidbody2D? _attachedRigidbody, builtOwner, builtConnected;
     bool builtCollision;
 
-    int IPhysicsMember.order => 2;
-    bool IPhysicsMember.queued { get; set; }
+    internal override int order => 2;
 
     /// <summary>The body on this object the joint holds.</summary>
     public Rigidbody2D? attachedRigidbody
@@ -36,21 +35,8 @@ public abstract class Joint2D : Component, IPhysicsMember
 
     protected override void OnEnable()
     {
-        wanted = true;
         if (!PhysicsWorld2D.joints.Contains(this)) PhysicsWorld2D.joints.Add(this);
-        PhysicsWorld2D.Request(this);
-    }
-
-    protected override void OnDisable()
-    {
-        wanted = false;
-        PhysicsWorld2D.Request(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        wanted = false;
-        PhysicsWorld2D.Request(this);
+        base.OnEnable();
     }
 
     internal bool Uses(Rigidbody2D rb) => joint != null && (builtOwner == rb || builtConnected == rb);
@@ -77,9 +63,9 @@ public abstract class Joint2D : Component, IPhysicsMember
         if (body != null && body.World != null && body.BodyType != BodyType.Static) body.Awake = true;
     }
 
-    void IPhysicsMember.Reconcile()
+    internal override void Reconcile()
     {
-        bool want = wanted && this.Exists() && sceneObject.activeInHierarchy;
+        bool want = isWanted;
         if (!want)
         {
             Detach();
@@ -128,7 +114,7 @@ public abstract class Joint2D : Component, IPhysicsMember
         var connected = connectedBody.Exists() ? connectedBody : null;
         if (joint == null || connected != builtConnected || builtCollision != enableCollision || !builtOwner.Exists() || GeometryChanged())
         {
-            if (!PhysicsWorld2D.locked) ((IPhysicsMember)this).Reconcile();
+            if (!PhysicsWorld2D.locked) Reconcile();
             return;
         }
         Apply(false);

@@ -15,8 +15,8 @@ internal static class PhysicsWorld2D
     public static readonly List<Collider2D> colliders = new();
     public static readonly List<Joint2D> joints = new();
 
-    static readonly List<IPhysicsMember> pending = new();
-    static readonly List<IPhysicsMember> batch = new();
+    static readonly List<PhysicsMember> pending = new();
+    static readonly List<PhysicsMember> batch = new();
     static Body? _anchor;
     static bool registered, flushing;
     static int lockDepth;
@@ -53,7 +53,7 @@ internal static class PhysicsWorld2D
     }
 
     /// <summary>Asks for a member to be brought in line with its wish to be in the world.</summary>
-    public static void Request(IPhysicsMember m)
+    public static void Request(PhysicsMember m)
     {
         EnsureRegistered();
         if (!m.queued)
@@ -140,13 +140,4 @@ internal static class PhysicsWorld2D
         float alpha = step > 0f ? Mathx.Clamp01((float)(Time.timeAsDouble - Time.fixedTime) / step) : 1f;
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteInterpolated(alpha);
     }
-}
-
-/// <summary>A component that owns something in the physics world: a body, fixtures or a joint.</summary>
-internal interface IPhysicsMember
-{
-    /// <summary>0 bodies, 1 colliders, 2 joints: the order in which requests are carried out.</summary>
-    int order { get; }
-    bool queued { get; set; }
-    void Reconcile();
 }

@@ -9,7 +9,7 @@ namespace Engine.Physics2D;
 /// outside is taken over at the next step (a teleport). Colliders on the object and its children belong to it.
 /// Angles are degrees, angular velocity degrees per second; forces and torques are in newtons and newton-metres.
 /// </summary>
-public sealed class Rigidbody2D : Component, IPhysicsMember
+public sealed class Rigidbody2D : PhysicsMember
 {
     public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     public float mass = 1f;
@@ -21,7 +21,7 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
 
     internal Body? body;
     internal bool inWorld;
-    bool wanted, massDirty;
+    bool massDirty;
     internal readonly List<Collider2D> attached = new();
     static readonly List<Collider2D> leaving = new();
 
@@ -50,8 +50,7 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
     Vector2 _velocity;
     float _angularVelocity;
 
-    int IPhysicsMember.order => 0;
-    bool IPhysicsMember.queued { get; set; }
+    internal override int order => 0;
 
     public bool isKinematic
     {
@@ -161,27 +160,9 @@ public sealed class Rigidbody2D : Component, IPhysicsMember
 
     bool CanPush() => body != null && inWorld && bodyType == RigidbodyType2D.Dynamic;
 
-    protected override void OnEnable()
+    internal override void Reconcile()
     {
-        wanted = true;
-        PhysicsWorld2D.Request(this);
-    }
-
-    protected override void OnDisable()
-    {
-        wanted = false;
-        PhysicsWorld2D.Request(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        wanted = false;
-        PhysicsWorld2D.Request(this);
-    }
-
-    void IPhysicsMember.Reconcile()
-    {
-        bool want = wanted && this.Exists() && sceneObject.activeInHierarchy;
+        bool want = isWanted;
         if (want == inWorld) return;
         if (want) Join();
         else Leave();
