@@ -100,20 +100,23 @@ public class SwitchVignetteTests
     }
 
     [Fact]
-    public void RestartingTheGameThreeTimesLeavesTheSameNumberOfObjects()
+    public void RestartingTheGameThreeTimesLeavesTheSameObjectsAndHeap()
     {
         using var rig = new GameRig(autoplay: true);
         var counts = new List<int>();
+        var heap = new List<long>();
         for (int round = 0; round < 4; round++)
         {
             int loads = SceneManager.loadCount;
             rig.host.Run(1f);
             counts.Add(World.LiveObjectCount);
+            heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120));
         }
         // the first round also makes the sound containers that live across loads; from then on nothing may pile up
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
         Assert.InRange(counts[1] - counts[0], 0, 2);
+        Assert.All(heap.Skip(2), h => Assert.InRange(h, heap[1] * 0.9, heap[1] * 1.1));
     }
 
     [Fact]
