@@ -1,24 +1,78 @@
 using System.Diagnostics;
+using System.Text;
 using Engine;
 
 namespace Tinkertable;
 
-/// <summary>What a run cost: the CPU time of the frame itself (update and draw submission, not the wait in the swap), managed allocations per frame, start-up time and memory, for --stats.</summary>
-sealed class FrameStats
+/// <summary>
+/// What a run cost, for --stats: the CPU time of the frame itself (update and draw submission, not the wait in the swap),
+/// where it went phase by phase (over all frames and over the slow ones), managed allocations per frame, start-up time and memory.
+/// </summary>
+sealed class FrameStats : IFrameProbe
 {
     // the first frames load the scene and warm caches; steady state is measured after them
     const int WarmupFrames = 120;
+    // a frame over this is one of the outliers the breakdown is about
+    const double SlowFrameMs = 2.0;
+    const int SlowestShown = 5;
 
     readonly List<double> frameMs = new(4096);
     long allocated;
     int measured;
-    long frameStartTicks, allocStart;
+    long frameStartTicks, allocStart, lastMark;
     double firstFrameSeconds = -1;
+
+    // one slot per stage or system, named once when first seen
+    readonly List<string> partNames = new();
+    readonly Dictionary<string, int> stageSlots = new();
+    readonly Dictionary<Action, int> systemSlots = new();
+    double[] thisFrame = new double[16], allSum = new double[16], slowSum = new double[16], worst = new double[16];
+    int gcAtStart, slowFrames, slowWithGc, slowWithCatchUp, slowWithJit;
+    long jitAtStart;
+    readonly List<(double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs)> slowest = new(SlowestShown + 1);
+
+    public FrameStats() => EngineLoop.probe = this;
 
     public void Begin()
     {
+        Array.Clear(thisFrame);
+        gcAtStart = GC.CollectionCount(0);
+        jitAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         allocStart = GC.GetAllocatedBytesForCurrentThread();
-        frameStartTicks = Stopwatch.GetTimestamp();
+        frameStartTicks = lastMark = Stopwatch.GetTimestamp();
+    }
+
+    public void StageEnded(string stage)
+    {
+        if (!stageSlots.TryGetValue(stage, out int slot)) stageSlots[stage] = slot = NewSlot(stage);
+        Mark(slot);
+    }
+
+    public void SystemEnded(string phase, Action system)
+    {
+        if (!systemSlots.TryGetValue(system, out int slot)) systemSlots[system] = slot = NewSlot($"{phase}: {system.Method.DeclaringType?.Name}.{system.Method.Name}");
+        Mark(slot);
+    }
+
+    void Mark(int slot)
+    {
+        long now = Stopwatch.GetTimestamp();
+        thisFrame[slot] += Stopwatch.GetElapsedTime(lastMark, now).TotalMilliseconds;
+        lastMark = now;
+    }
+
+    int NewSlot(string name)
+    {
+        partNames.Add(name);
+        if (partNames.Count > thisFrame.Length)
+        {
+            int n = thisFrame.Length * 2;
+            Array.Resize(ref thisFrame, n);
+            Array.Resize(ref allSum, n);
+            Array.Resize(ref slowSum, n);
+            Array.Resize(ref worst, n);
+        }
+        return partNames.Count - 1;
     }
 
     public void End(int frame)
@@ -30,6 +84,36 @@ sealed class FrameStats
         frameMs.Add(ms);
         allocated += bytes;
         measured++;
+        int n = partNames.Count;
+        for (int i = 0; i < n; i++)
+        {
+            allSum[i] += thisFrame[i];
+            if (thisFrame[i] > worst[i]) worst[i] = thisFrame[i];
+        }
+        if (ms <= SlowFrameMs) return;
+        slowFrames++;
+        // a collection counts in every generation's count; methods compiled on the main thread stop it meanwhile
+        bool gc = GC.CollectionCount(0) != gcAtStart;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitAtStart;
+        if (gc) slowWithGc++;
+        if (jitted > 0) slowWithJit++;
+        if (EngineLoop.lastPhysicsTicks > 1) slowWithCatchUp++;
+        int top = 0;
+        for (int i = 0; i < n; i++)
+        {
+            slowSum[i] += thisFrame[i];
+            if (thisFrame[i] > thisFrame[top]) top = i;
+        }
+        KeepIfSlowest((ms, frame, EngineLoop.lastPhysicsTicks, gc, jitted, top, thisFrame[top]));
+    }
+
+    void KeepIfSlowest((double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs) f)
+    {
+        if (slowest.Count == SlowestShown && f.ms <= slowest[^1].ms) return;
+        if (slowest.Count == SlowestShown) slowest.RemoveAt(SlowestShown - 1);
+        int at = 0;
+        while (at < slowest.Count && slowest[at].ms >= f.ms) at++;
+        slowest.Insert(at, f);
     }
 
     public void Report()
@@ -42,5 +126,22 @@ sealed class FrameStats
         long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
             $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame; resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
+        Log.Info(PhaseTable());
+    }
+
+    string PhaseTable()
+    {
+        var sb = new StringBuilder();
+        sb.Append(FormattableString.Invariant(
+            $"stats: {slowFrames} frames over {SlowFrameMs:F0} ms ({slowWithGc} with a garbage collection, {slowWithJit} compiling methods, {slowWithCatchUp} with more than one physics tick); per phase, mean ms over all frames / over the slow ones / worst:"));
+        for (int i = 0; i < partNames.Count; i++)
+        {
+            double slowMean = slowFrames > 0 ? slowSum[i] / slowFrames : 0;
+            sb.Append(FormattableString.Invariant($"\n  {partNames[i],-44} {allSum[i] / measured,8:F3} {slowMean,8:F3} {worst[i],8:F3}"));
+        }
+        foreach (var s in slowest)
+            sb.Append(FormattableString.Invariant(
+                $"\n  frame {s.frame}: {s.ms:F2} ms, {s.physicsTicks} physics ticks{(s.gc ? ", a garbage collection" : "")}{(s.jitted > 0 ? $", {s.jitted} methods compiled" : "")}; most in {partNames[s.topPart]} ({s.topMs:F2} ms)"));
+        return sb.ToString();
     }
 }

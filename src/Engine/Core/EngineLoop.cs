@@ -17,6 +17,9 @@ public static class EngineLoop
     /// <summary>Systems that run after the late ticks (sound positions and commands, drawing).</summary>
     public static readonly List<Action> drawSystems = new();
 
+    /// <summary>Told as each part of a frame ends, for --stats; without one the loop only checks for it.</summary>
+    public static IFrameProbe? probe;
+
     /// <summary>Input is polled from here at the start of each frame.</summary>
     public static IInputSource? inputSource;
 
@@ -44,6 +47,7 @@ public static class EngineLoop
         }
 
         World.RunStarts();
+        probe?.StageEnded("input and starts");
 
         accumulator += Time._deltaTime;
         int ticks = 0;
@@ -55,6 +59,7 @@ public static class EngineLoop
             try
             {
                 World.RunPhysicsTicks();
+                probe?.StageEnded("physics ticks");
                 RunSystems(physicsSystems, "physics");
             }
             finally { Time.inPhysicsTick = false; }
@@ -67,14 +72,18 @@ public static class EngineLoop
 
         World.RunStarts();
         World.RunFrameTicks();
+        probe?.StageEnded("frame ticks");
         RunSystems(frameSystems, "frame");
         World.sequences.Resume();
+        probe?.StageEnded("sequences");
         World.RunLateTicks();
+        probe?.StageEnded("late ticks");
         RunSystems(drawSystems, "draw");
 
         World.sequences.ResumeEndOfFrame();
         World.RunDestroys();
         SceneManager.ProcessPendingLoad();
+        probe?.StageEnded("end of frame");
     }
 
     /// <summary>Tells every interested component that the app gained or lost focus.</summary>
@@ -84,8 +93,11 @@ public static class EngineLoop
     {
         for (int i = 0; i < systems.Count; i++)
         {
-            try { systems[i](); }
+            // a system may take itself out of the list
+            var system = systems[i];
+            try { system(); }
             catch (Exception ex) { Log.Exception(ex, $"{phase} system"); }
+            probe?.SystemEnded(phase, system);
         }
     }
 
@@ -101,4 +113,14 @@ public static class EngineLoop
         accumulator = 0;
         lastPhysicsTicks = 0;
     }
+}
+
+/// <summary>Hears where the parts of a frame end, so their cost can be told apart.</summary>
+public interface IFrameProbe
+{
+    /// <summary>A stage of the loop ended: starts, one kind of component tick, or the end-of-frame work.</summary>
+    void StageEnded(string stage);
+
+    /// <summary>One engine system of the phase ("physics", "frame", "draw") returned.</summary>
+    void SystemEnded(string phase, Action system);
 }
