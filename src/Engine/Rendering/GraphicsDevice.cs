@@ -48,11 +48,6 @@ public static unsafe class GraphicsDevice
     /// <summary>GPU names of assets the garbage collector dropped, deleted on the main thread at the next frame.</summary>
     static readonly ConcurrentQueue<(uint vao, uint vbo, uint ibo, uint texture, int generation)> released = new();
 
-    // the fences of the frames the GPU may still be working on, oldest at fenceAt
-    const int FramesInFlight = 2;
-    static readonly nint[] frameFences = new nint[FramesInFlight];
-    static int fenceAt;
-
     /// <summary>Loads the GL functions through the window's loader and checks for 3.3.</summary>
     public static void Initialize(Func<string, nint> getProcAddress)
     {
@@ -73,11 +68,6 @@ public static unsafe class GraphicsDevice
     /// <summary>Forgets the context (it is gone with its window); GPU handles of assets become stale.</summary>
     public static void Shutdown()
     {
-        if (_gl != null)
-            for (int i = 0; i < FramesInFlight; i++)
-                if (frameFences[i] != 0) _gl.DeleteSync(frameFences[i]);
-        Array.Clear(frameFences);
-        fenceAt = 0;
         _gl = null;
         quadVao = quadIbo = lineVao = 0;
         quadStream.Forget();
@@ -109,20 +99,17 @@ public static unsafe class GraphicsDevice
     }
 
     /// <summary>
-    /// Ends a frame that no swap sends to the GPU: flushes it and waits until at most two frames are queued,
-    /// so the driver does not keep every frame's commands and buffer stores.
+    /// Ends a frame that no swap sends to the GPU: flushes it and waits until it is drawn, so the driver keeps no
+    /// frame's commands and buffer stores. Frames are not left queued: on a software renderer the drawing threads
+    /// take every core, and the next frame's update, run beside them, lost milliseconds to them at random.
     /// </summary>
     internal static void EndFrame()
     {
         var g = gl;
-        nint oldest = frameFences[fenceAt];
-        frameFences[fenceAt] = g.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None);
-        fenceAt = (fenceAt + 1) % FramesInFlight;
-        g.Flush();
-        if (oldest == 0) return;
+        nint drawn = g.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None);
         // Bit is GL_SYNC_FLUSH_COMMANDS_BIT
-        g.ClientWaitSync(oldest, SyncObjectMask.Bit, ulong.MaxValue);
-        g.DeleteSync(oldest);
+        g.ClientWaitSync(drawn, SyncObjectMask.Bit, ulong.MaxValue);
+        g.DeleteSync(drawn);
     }
 
     static void CreateSharedBuffers()
@@ -236,14 +223,21 @@ public static unsafe class GraphicsDevice
             if (fresh) g.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)t.width, (uint)t.height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
             else g.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)t.width, (uint)t.height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         }
+        ApplySampler(g, t);
+        t.dirty = false;
+        t.Uploaded();
+    }
+
+    /// <summary>Sets filtering and wrapping of the texture bound to GL_TEXTURE_2D.</summary>
+    static void ApplySampler(GL g, Texture t)
+    {
         int filter = t.filterMode == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
         int wrap = t.wrapMode == TextureWrapMode.Repeat ? (int)GLEnum.Repeat : (int)GLEnum.ClampToEdge;
         g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, filter);
         g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, filter);
         g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, wrap);
         g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, wrap);
-        t.dirty = false;
-        t.Uploaded();
+        t.samplerDirty = false;
     }
 
     static float[] meshScratch = new float[20 * 1024];
@@ -525,6 +519,7 @@ public static unsafe class GraphicsDevice
         var g = gl;
         g.ActiveTexture(TextureUnit.Texture0 + unit);
         g.BindTexture(TextureTarget.Texture2D, t.handle);
+        if (t.samplerDirty) ApplySampler(g, t);
     }
 
     internal static void Uniform(int location, float v) => gl.Uniform1(location, v);
