@@ -10,11 +10,19 @@ public static class RenderAssets
 
     public static void RegisterLoaders()
     {
-        Assets.RegisterLoader(Texture.LoadPng);
+        Assets.RegisterLoader(LoadTexture);
         Assets.RegisterLoader(LoadSprite);
         Assets.RegisterLoader(Material.LoadFile);
         Assets.RegisterLoader(Shader.LoadFile);
         Assets.RegisterLoader(LoadMesh);
+    }
+
+    /// <summary>A texture goes to the GPU while the scene that names it loads, not at its first draw mid-play.</summary>
+    static Texture LoadTexture(string fullPath)
+    {
+        var t = Texture.LoadPng(fullPath);
+        if (GraphicsDevice.ready) GraphicsDevice.Upload(t);
+        return t;
     }
 
     /// <summary>

@@ -15,8 +15,22 @@ public sealed class Texture : Asset
 
     public int width { get; }
     public int height { get; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+    // textures reach the GPU as they load, so sampling set afterwards must still be applied
+    internal bool samplerDirty;
+    FilterMode _filterMode = FilterMode.Bilinear;
+    TextureWrapMode _wrapMode = TextureWrapMode.Clamp;
+
+    public FilterMode filterMode
+    {
+        get => _filterMode;
+        set { if (_filterMode != value) { _filterMode = value; samplerDirty = true; } }
+    }
+
+    public TextureWrapMode wrapMode
+    {
+        get => _wrapMode;
+        set { if (_wrapMode != value) { _wrapMode = value; samplerDirty = true; } }
+    }
 
     /// <summary>Stable across runs; the draw list groups by it.</summary>
     internal readonly int id = System.Threading.Interlocked.Increment(ref nextId);

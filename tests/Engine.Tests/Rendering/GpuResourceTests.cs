@@ -94,4 +94,38 @@ public class TextureMemoryTests
         Assert.True(tex.hasPixelsInMemory);
         Assert.Equal(Color.Red, tex.GetPixel(0, 0));
     }
+
+    [Fact]
+    public void AssetTexturesAreOnTheGpuOnceLoadedAndDrawFromThere()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(new Color(0, 0, 0, 1));
+        var tex = Assets.Load<Texture>("sprites/object_mug.png");
+        // uploaded by the load itself: no first draw has to
+        Assert.False(tex.hasPixelsInMemory);
+
+        rig.Sprite("mug", tex, Vector2.Zero, 8f);
+        rig.Frame();
+        Assert.False(tex.hasPixelsInMemory);
+        var drawn = RenderRig.At(cam, Vector2.Zero);
+        var c = tex.GetPixel(tex.width / 2, tex.height / 2);
+        RenderRig.Near(new Color(c.r * c.a, c.g * c.a, c.b * c.a, 1f), drawn, 0.06f);
+    }
+
+    [Fact]
+    public void FilteringSetAfterTheUploadApplies()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(new Color(0, 0, 0, 1));
+        var tex = new Texture(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
+        rig.Sprite("pair", tex, Vector2.Zero, 8f);
+        rig.Frame();
+        // just left of the middle, bilinear filtering mixes in the blue texel
+        var nearMiddle = new Vector2(-0.4f, 0);
+        Assert.True(RenderRig.At(cam, nearMiddle).b > 0.2f, "bilinear by default");
+
+        tex.filterMode = FilterMode.Point;
+        rig.Frame();
+        RenderRig.Near(Color.Red, RenderRig.At(cam, nearMiddle));
+    }
 }
