@@ -34,7 +34,7 @@ public static class FieldModel
             foreach (var t in chain)
                 foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (fi.IsInitOnly || fi.IsNotSerialized || fi.Name.Contains('<')) continue;
+                    if (fi.IsInitOnly || fi.IsDefined(typeof(NonSerializedAttribute), false) || fi.Name.Contains('<')) continue;
                     if (fi.IsPublic || fi.GetCustomAttribute<DataFieldAttribute>() != null) list.Add(fi);
                 }
             f = list.ToArray();
@@ -45,7 +45,7 @@ public static class FieldModel
 
     /// <summary>Plain data classes that are copied by value with their owner ([Serializable] ones).</summary>
     public static bool IsDataClass(Type t) =>
-        t.IsClass && !t.IsArray && t != typeof(string) && t.IsSerializable && !typeof(Asset).IsAssignableFrom(t) &&
+        t.IsClass && !t.IsArray && t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Asset).IsAssignableFrom(t) &&
         !typeof(Component).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t) && !IsList(t) && t.GetConstructor(Type.EmptyTypes) != null;
 
     public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);

@@ -10,7 +10,6 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool everActive;
     internal bool keepAcrossLoads;
-    internal int sceneHandle;
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {

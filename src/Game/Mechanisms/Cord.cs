@@ -49,13 +49,13 @@ public class Cord : Component
     public float CalculateTotalCordLength()
     {
         float sum = 0f;
-        var obj = cordEnd;
+        SceneObject? obj = cordEnd;
         while (obj.Exists())
         {
-            var joint = obj.GetComponent<VerletDistanceJoint>();
+            var joint = obj!.GetComponent<VerletDistanceJoint>();
             if (joint == null) break;
             sum += joint.maxDistance;
-            obj = joint.connectedBody.Exists() ? joint.connectedBody.sceneObject : null;
+            obj = joint.connectedBody.Exists() ? joint.connectedBody!.sceneObject : null;
             if (obj == cordStart) break;
         }
         return sum;

@@ -68,6 +68,6 @@ public class CordHandle : Component
         if (cordStartSlider.Exists() && cordStartSlider!.transform.localPosition.Y > cordStartSlider.min) return;
         var first = InputManager.firstInput;
         if (first.Exists() && first!.grabbedObj != null && cord.normalizedCordExtension > maxThreshold)
-            InputManager.instance.ReleaseAll();
+            InputManager.instance?.ReleaseAll();
     }
 }

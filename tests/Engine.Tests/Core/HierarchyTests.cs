@@ -14,6 +14,7 @@ public class HierarchyTests
         public float value;
         public Settings settings = new();
         internal int runtimeOnly;
+        [NonSerialized] public int scratch;
     }
 
     [Serializable]
@@ -35,6 +36,7 @@ public class HierarchyTests
         a.points.Add(child.transform); a.points.Add(outside.transform);
         a.settings.stiffness = 7f;
         a.runtimeOnly = 9;
+        a.scratch = 4;
         b.target = outside; b.peer = a;
 
         var copy = SceneObject.Instantiate(root);
@@ -53,6 +55,7 @@ public class HierarchyTests
         Assert.NotSame(a.settings, ca.settings);
         Assert.Equal(3f, ca.value);
         Assert.Equal(0, ca.runtimeOnly);
+        Assert.Equal(0, ca.scratch);
         Assert.True(ca.isActiveAndEnabled);
     }
 
