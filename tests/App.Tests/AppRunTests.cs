@@ -64,4 +64,38 @@ public class AppRunTests
         Assert.True(new FileInfo(shot).Length > 1000);
         Assert.DoesNotContain("error:", File.ReadAllText(Path.Combine(data, "log.txt")));
     }
+
+    [Fact]
+    public void AScriptedPullFromAnInputFileWorksTheSwitchAndTheTitleAppears()
+    {
+        string data = TempDir();
+        string script = Path.Combine(data, "pull.json");
+        // the handle shows after 3 s at the right of the view; pull it down once and let go
+        var events = new List<string> { """{ "time": 4.0, "type": "touchDown", "id": 1, "x": 0.8, "y": 0.5 }""" };
+        for (int i = 1; i <= 20; i++) events.Add($$"""{ "time": {{4.0 + i * 0.03:F2}}, "type": "touchMove", "id": 1, "x": 0.8, "y": {{0.5 - i * 0.01:F2}} }""");
+        events.Add("""{ "time": 4.8, "type": "touchUp", "id": 1, "x": 0.8, "y": 0.3 }""");
+        File.WriteAllText(script, "{ \"events\": [\n" + string.Join(",\n", events) + "\n] }");
+        string shot = Path.Combine(data, "after.png");
+
+        var (code, err) = Run($"--headless --frames 360 --input \"{script}\" --screenshot \"{shot}\" --data-dir \"{data}\"");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        // the title's cream letters sit left of the middle, a little above it
+        int bright = 0;
+        for (int y = (int)(image.Height * 0.33); y < image.Height * 0.45; y++)
+            for (int x = (int)(image.Width * 0.2); x < image.Width * 0.65; x++)
+                if (image.Data[(y * image.Width + x) * 4] > 200) bright++;
+        Assert.True(bright > 500, $"the title should show after the pull; {bright} bright pixels");
+    }
+
+    [Fact]
+    public void ABrokenInputFileStopsTheProgramWithItsNameAndExitCode2()
+    {
+        string data = TempDir();
+        string script = Path.Combine(data, "bad.json");
+        File.WriteAllText(script, """{ "events": [ { "time": 1, "type": "wave" } ] }""");
+        var (code, err) = Run($"--headless --frames 3 --input \"{script}\" --data-dir \"{data}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("bad.json", err);
+    }
 }
