@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using VerletPhysics;
 
 /// <summary>
 /// A built-in player: works whatever vignette is active through scripted touches, as a person would —
@@ -27,8 +26,6 @@ public sealed class Autoplay
     int switchCountAtPress;
     float phaseStart, nextLook;
     Vector3 fingerWorld, pullTo;
-
-    public int pulls { get; private set; }
 
     public Autoplay(ScriptedInput input) { this.input = input; }
 
@@ -67,7 +64,6 @@ public sealed class Autoplay
                 if (switched || letGo || !target.Exists() || now - phaseStart > PullTimeout)
                 {
                     Touch(now, ScriptEventType.TouchUp, cam!, fingerWorld);
-                    if (switched) pulls++;
                     phase = Phase.Resting;
                     phaseStart = now;
                     return;
