@@ -14,7 +14,8 @@ public sealed class GameRig : IDisposable
     public readonly TestHost host;
     public Autoplay? bot;
 
-    public GameRig(float frameTime = 1f / 60f, bool autoplay = false, string? dataDirectory = null)
+    /// <param name="startState">The name of the vignette's state to begin with (as in development mode); null for the title.</param>
+    public GameRig(float frameTime = 1f / 60f, bool autoplay = false, string? dataDirectory = null, string? startState = null)
     {
         host = new TestHost(frameTime, dataDirectory: dataDirectory);
         Assets.contentRoot = FindContent();
@@ -27,6 +28,11 @@ public sealed class GameRig : IDisposable
         SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
         SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
         if (autoplay) bot = Autoplay.Install(host.input);
+        if (startState != null)
+        {
+            DevMode.enabled = true;
+            DevMode.startVignetteName = startState;
+        }
         SceneManager.LoadSceneNow(0);
     }
 
@@ -41,6 +47,8 @@ public sealed class GameRig : IDisposable
     public void Dispose()
     {
         if (bot != null) bot.Uninstall();
+        DevMode.enabled = false;
+        DevMode.startVignetteName = null;
         SceneManager.scenes.Remove(0);
         SceneManager.scenes.Remove(1);
         Assets.ClearCache();
