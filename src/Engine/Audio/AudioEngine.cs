@@ -232,7 +232,13 @@ public static class AudioEngine
 
     internal static void SetGroupTarget(AudioMixerGroup g, float db, float seconds)
     {
-        var c = new AudioCommand { kind = CommandKind.GroupTarget, i0 = g.index, a = db, position = seconds, flag = g.mute };
+        var c = new AudioCommand { kind = CommandKind.GroupTarget, i0 = g.index, a = db, position = seconds };
+        Send(ref c);
+    }
+
+    internal static void SetGroupMute(AudioMixerGroup g)
+    {
+        var c = new AudioCommand { kind = CommandKind.GroupMute, i0 = g.index, flag = g.mute };
         Send(ref c);
     }
 

@@ -431,9 +431,14 @@ internal sealed class Mixer
             int g = c.i0;
             if ((uint)g >= _groupCount) return;
             _groupTarget[g] = c.a;
-            _groupMute[g] = c.flag;
             double frames = c.position * AudioEngine.SampleRate;
             _groupRate[g] = frames >= 1 ? (float)(MathF.Abs(c.a - _groupDb[g]) / frames) : 0f;
+            return;
+        }
+        if (c.kind == CommandKind.GroupMute)
+        {
+            // only the flag: a transition running on the group goes on underneath
+            if ((uint)c.i0 < _groupCount) _groupMute[c.i0] = c.flag;
             return;
         }
         if ((uint)c.slot >= MaxSlots) return;
