@@ -17,6 +17,10 @@ public static class AudioEngine
     static double _steppedFrames;
     static bool _registered, _warnedNoDevice, _warnedFull, _warnedSlots;
 
+    // commands that found the ring full wait here in order until the mixer makes room: none is ever dropped,
+    // since a lost stop or release would leave a voice playing that nobody owns
+    static readonly Queue<AudioCommand> overflow = new();
+
     static readonly Stack<int> freeSlots = new();
     internal static readonly List<AudioSource> sources = new();
     internal static readonly List<AudioMixerGroup> groups = new();
@@ -105,6 +109,7 @@ public static class AudioEngine
             throw new InvalidOperationException($"AudioEngine.Render needs the offline backend; the engine runs {_mode}");
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException($"a stereo buffer needs an even length, got {interleavedStereo.Length}");
         SyncSources();
+        MoveOverflow();
         mixer.commands.Flush();
         mixer.Mix(interleavedStereo, interleavedStereo.Length / 2);
         _viewStale = true;
@@ -145,6 +150,7 @@ public static class AudioEngine
     static void FrameUpdate()
     {
         SyncSources();
+        MoveOverflow();
         mixer.commands.Flush();
         if (_mode == AudioBackendKind.FrameStepped)
         {
@@ -177,24 +183,36 @@ public static class AudioEngine
     internal static long Send(ref AudioCommand c)
     {
         c.seq = ++_seq;
-        if (mixer.commands.TryEnqueue(in c)) return c.seq;
-        mixer.commands.Flush();
-        if (_backend != null)
-        {
-            // a running backend drains the queue within a callback or two
-            var until = DateTime.UtcNow.AddMilliseconds(50);
-            while (DateTime.UtcNow < until)
-            {
-                Thread.Yield();
-                if (mixer.commands.TryEnqueue(in c)) return c.seq;
-            }
-        }
-        if (!_warnedFull)
+        if (overflow.Count == 0 && mixer.commands.TryEnqueue(in c)) return c.seq;
+        if (overflow.Count == 0 && !_warnedFull)
         {
             _warnedFull = true;
-            Log.Warning($"audio: command queue full ({mixer.commands.Count} waiting, backend {_mode}); commands dropped");
+            Log.Warning($"audio: command queue full ({mixer.commands.Count} waiting, backend {_mode}); further commands wait for the mixer");
         }
+        overflow.Enqueue(c);
+        // let the mixer see what the ring holds, so that it makes room
+        mixer.commands.Flush();
+        MoveOverflow();
         return c.seq;
+    }
+
+    /// <summary>
+    /// Moves waiting commands into the ring, in order. Where nothing else mixes (offline, frame-stepped), the main
+    /// thread applies what the ring holds to make room; a mixing thread makes room by itself within a block.
+    /// </summary>
+    static void MoveOverflow()
+    {
+        while (overflow.Count > 0)
+        {
+            if (mixer.commands.TryEnqueue(overflow.Peek()))
+            {
+                overflow.Dequeue();
+                continue;
+            }
+            if (_backend != null) return;
+            mixer.commands.Flush();
+            mixer.ApplyCommands();
+        }
     }
 
     internal static int AcquireSlot()
@@ -261,6 +279,7 @@ public static class AudioEngine
     static void ResetMixer()
     {
         mixer.Reset();
+        overflow.Clear();
         _viewStale = true;
         for (int i = 0; i < sources.Count; i++) sources[i].DropSlot();
         sources.Clear();
