@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -28,6 +30,11 @@ public static class AudioEngine
 
     static readonly Action frameUpdate = FrameUpdate;
 
+    // after a lost device: when to try opening it again (a Stopwatch timestamp, 0 for never) and the wait after that
+    const double FirstReopenDelay = 0.5, MaxReopenDelay = 30;
+    static long _reopenAt;
+    static double _reopenDelay;
+
     static AudioEngine() => ResetSlots();
 
     /// <summary>What is mixing now.</summary>
@@ -56,6 +63,7 @@ public static class AudioEngine
     {
         EnsureRegistered();
         StopBackend();
+        _reopenAt = 0;
         switch (kind)
         {
             case AudioBackendKind.Offline:
@@ -90,16 +98,53 @@ public static class AudioEngine
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
         _warnedNoDevice = false;
+        _reopenAt = 0;
     }
 
-    /// <summary>The device went away (the platform's removal event): go on silent after one warning.</summary>
-    public static void DeviceLost(string reason = "the audio device was removed")
+    /// <summary>
+    /// The device went away (the platform's removal event, or it stopped pulling): go on silent after a warning and
+    /// try to open it again after half a second, then at doubling waits up to half a minute (a headset plugged back
+    /// in, a device that woke up).
+    /// </summary>
+    public static void DeviceLost(string reason = "the audio device was removed") => LoseDevice(reason, reopen: true);
+
+    static void LoseDevice(string reason, bool reopen)
     {
         if (_mode != AudioBackendKind.Device) return;
         StopBackend();
-        WarnSilent(reason);
+        if (reopen) Log.Warning($"audio: {reason}; silent until the device opens again");
+        else WarnSilent(reason);
         _backend = new SilentBackend(mixer);
         _mode = AudioBackendKind.Silent;
+        if (reopen) ScheduleReopen(FirstReopenDelay);
+    }
+
+    static void ScheduleReopen(double seconds)
+    {
+        _reopenDelay = seconds;
+        _reopenAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+    }
+
+    // the mixer keeps its voices and clock across the change; only the thread that pulls it changes
+    static void TryReopen()
+    {
+        StopBackend();
+        try
+        {
+            _backend = SdlBackend.Open(mixer);
+            _mode = AudioBackendKind.Device;
+            _reopenAt = 0;
+            _warnedNoDevice = false;
+            Log.Info($"audio: the device is back: {_backend.description}");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            _backend = new SilentBackend(mixer);
+            double next = Math.Min(_reopenDelay * 2, MaxReopenDelay);
+            // quiet once the waits are at their longest, so an unattended table's log stays short
+            if (_reopenDelay < MaxReopenDelay) Log.Info($"audio: can't open the device again ({ex.Message}); next try in {next:0.#} s");
+            ScheduleReopen(next);
+        }
     }
 
     /// <summary>Offline only: mixes interleaved stereo frames into the buffer and advances the clock by them.</summary>
@@ -165,11 +210,14 @@ public static class AudioEngine
         else if (_backend is { failure: { } ex })
         {
             Log.Exception(ex, $"audio: mixing on {_backend.description} failed");
-            if (_mode == AudioBackendKind.Device) DeviceLost("mixing failed");
+            // the fault is in the mixing, not the device: opening it again would only fail again
+            if (_mode == AudioBackendKind.Device) LoseDevice("mixing failed", reopen: false);
             else Shutdown();
         }
         else if (_mode == AudioBackendKind.Device && _backend is { isAlive: false })
             DeviceLost("the audio device stopped taking sound");
+        else if (_mode == AudioBackendKind.Silent && _reopenAt != 0 && Stopwatch.GetTimestamp() >= _reopenAt)
+            TryReopen();
         _viewStale = true;
     }
 
