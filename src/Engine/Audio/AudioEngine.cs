@@ -24,6 +24,12 @@ public static class AudioEngine
 
     static readonly Action frameUpdate = FrameUpdate;
 
+    // two seconds: the device mixes a few thousand frames per callback, the main thread takes them every frame
+    const int TapFrames = 2 * SampleRate;
+    static AudioTap? _tap;
+    static WavWriter? _recording;
+    static bool _warnedDropped;
+
     static AudioEngine() => ResetSlots();
 
     /// <summary>What is mixing now.</summary>
@@ -80,12 +86,56 @@ public static class AudioEngine
         _mode = AudioBackendKind.Silent;
     }
 
-    /// <summary>Closes the output; sound goes on being mixed by frame time so the game never waits on a clock that stopped.</summary>
+    /// <summary>
+    /// Closes the output and any recording; sound goes on being mixed by frame time so the game never waits on a
+    /// clock that stopped.
+    /// </summary>
     public static void Shutdown()
     {
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
         _warnedNoDevice = false;
+        StopRecording();
+    }
+
+    /// <summary>
+    /// Writes everything mixed from now on to a 48 kHz stereo WAV file, whatever the output; a file that can't be
+    /// created is an exception here. The main thread writes the file, at each frame.
+    /// </summary>
+    public static void StartRecording(string path)
+    {
+        StopRecording();
+        var writer = new WavWriter(path);
+        _recording = writer;
+        _tap = new AudioTap(TapFrames);
+        _warnedDropped = false;
+        mixer.tap = _tap;
+    }
+
+    /// <summary>The file being recorded, if any.</summary>
+    public static string? recordingPath => _recording?.path;
+
+    /// <summary>Writes what has been mixed since the last frame to the recording; for loops that skip frames (a minimized window).</summary>
+    public static void DrainRecording()
+    {
+        if (_recording == null || _tap == null) return;
+        _tap.DrainTo(_recording);
+        if (!_warnedDropped && _tap.dropped > 0)
+        {
+            _warnedDropped = true;
+            Log.Warning($"audio: the recording {_recording.path} missed {_tap.dropped} frames; the main thread fell behind the output");
+        }
+    }
+
+    /// <summary>Finishes the recording: the rest of what was mixed goes in and the file is closed.</summary>
+    public static void StopRecording()
+    {
+        if (_recording == null) return;
+        mixer.tap = null;
+        DrainRecording();
+        _recording.Dispose();
+        _recording = null;
+        _tap = null;
     }
 
     /// <summary>The device went away (the platform's removal event): go on silent after one warning.</summary>
@@ -106,7 +156,15 @@ public static class AudioEngine
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException($"a stereo buffer needs an even length, got {interleavedStereo.Length}");
         SyncSources();
         mixer.commands.Flush();
-        mixer.Mix(interleavedStereo, interleavedStereo.Length / 2);
+        // in pieces the recording's ring can hold
+        int frames = interleavedStereo.Length / 2;
+        for (int done = 0; done < frames;)
+        {
+            int n = Math.Min(frames - done, TapFrames);
+            mixer.Mix(interleavedStereo.Slice(done * 2, n * 2), n);
+            DrainRecording();
+            done += n;
+        }
         _viewStale = true;
     }
 
@@ -150,10 +208,13 @@ public static class AudioEngine
         {
             _steppedFrames += Time.unscaledDeltaTime * (double)SampleRate;
             int n = (int)_steppedFrames;
-            if (n > 0)
+            _steppedFrames -= n;
+            while (n > 0)
             {
-                _steppedFrames -= n;
-                mixer.MixDiscard(n);
+                int m = Math.Min(n, TapFrames);
+                mixer.MixDiscard(m);
+                DrainRecording();
+                n -= m;
             }
         }
         else if (_backend is { failure: { } ex })
@@ -164,6 +225,7 @@ public static class AudioEngine
         }
         else if (_mode == AudioBackendKind.Device && _backend is { isAlive: false })
             DeviceLost("the audio device stopped taking sound");
+        if (_mode != AudioBackendKind.FrameStepped) DrainRecording();
         _viewStale = true;
     }
 
