@@ -34,6 +34,11 @@ public static class AudioEngine
     const double FirstReopenDelay = 0.5, MaxReopenDelay = 30;
     static long _reopenAt;
     static double _reopenDelay;
+    // two seconds: the device mixes a few thousand frames per callback, the main thread takes them every frame
+    const int TapFrames = 2 * SampleRate;
+    static AudioTap? _tap;
+    static WavWriter? _recording;
+    static bool _warnedDropped;
 
     static AudioEngine() => ResetSlots();
 
@@ -92,13 +97,57 @@ public static class AudioEngine
         _mode = AudioBackendKind.Silent;
     }
 
-    /// <summary>Closes the output; sound goes on being mixed by frame time so the game never waits on a clock that stopped.</summary>
+    /// <summary>
+    /// Closes the output and any recording; sound goes on being mixed by frame time so the game never waits on a
+    /// clock that stopped.
+    /// </summary>
     public static void Shutdown()
     {
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
         _warnedNoDevice = false;
         _reopenAt = 0;
+        StopRecording();
+    }
+
+    /// <summary>
+    /// Writes everything mixed from now on to a 48 kHz stereo WAV file, whatever the output; a file that can't be
+    /// created is an exception here. The main thread writes the file, at each frame.
+    /// </summary>
+    public static void StartRecording(string path)
+    {
+        StopRecording();
+        var writer = new WavWriter(path);
+        _recording = writer;
+        _tap = new AudioTap(TapFrames);
+        _warnedDropped = false;
+        mixer.tap = _tap;
+    }
+
+    /// <summary>The file being recorded, if any.</summary>
+    public static string? recordingPath => _recording?.path;
+
+    /// <summary>Writes what has been mixed since the last frame to the recording; for loops that skip frames (a minimized window).</summary>
+    public static void DrainRecording()
+    {
+        if (_recording == null || _tap == null) return;
+        _tap.DrainTo(_recording);
+        if (!_warnedDropped && _tap.dropped > 0)
+        {
+            _warnedDropped = true;
+            Log.Warning($"audio: the recording {_recording.path} missed {_tap.dropped} frames; the main thread fell behind the output");
+        }
+    }
+
+    /// <summary>Finishes the recording: the rest of what was mixed goes in and the file is closed.</summary>
+    public static void StopRecording()
+    {
+        if (_recording == null) return;
+        mixer.tap = null;
+        DrainRecording();
+        _recording.Dispose();
+        _recording = null;
+        _tap = null;
     }
 
     /// <summary>
@@ -156,7 +205,15 @@ public static class AudioEngine
         SyncSources();
         MoveOverflow();
         mixer.commands.Flush();
-        mixer.Mix(interleavedStereo, interleavedStereo.Length / 2);
+        // in pieces the recording's ring can hold
+        int frames = interleavedStereo.Length / 2;
+        for (int done = 0; done < frames;)
+        {
+            int n = Math.Min(frames - done, TapFrames);
+            mixer.Mix(interleavedStereo.Slice(done * 2, n * 2), n);
+            DrainRecording();
+            done += n;
+        }
         _viewStale = true;
     }
 
@@ -201,10 +258,13 @@ public static class AudioEngine
         {
             _steppedFrames += Time.unscaledDeltaTime * (double)SampleRate;
             int n = (int)_steppedFrames;
-            if (n > 0)
+            _steppedFrames -= n;
+            while (n > 0)
             {
-                _steppedFrames -= n;
-                mixer.MixDiscard(n);
+                int m = Math.Min(n, TapFrames);
+                mixer.MixDiscard(m);
+                DrainRecording();
+                n -= m;
             }
         }
         else if (_backend is { failure: { } ex })
@@ -218,6 +278,7 @@ public static class AudioEngine
             DeviceLost("the audio device stopped taking sound");
         else if (_mode == AudioBackendKind.Silent && _reopenAt != 0 && Stopwatch.GetTimestamp() >= _reopenAt)
             TryReopen();
+        if (_mode != AudioBackendKind.FrameStepped) DrainRecording();
         _viewStale = true;
     }
 

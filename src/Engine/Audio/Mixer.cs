@@ -62,6 +62,9 @@ internal sealed class Mixer
     long _clock;
     public int maxRealVoices = 32;
 
+    /// <summary>Gets every mixed chunk as it leaves the limiter; set while recording.</summary>
+    public volatile AudioTap? tap;
+
     // published for the main thread under a sequence lock: odd while writing
     int _pubSeq;
     long _pubClock;
@@ -129,6 +132,7 @@ internal sealed class Mixer
         }
         MixTails(buf, n);
         Limit(buf, n);
+        tap?.Write(buf);
         _clock = start + n;
         Publish();
     }
