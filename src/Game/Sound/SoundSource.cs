@@ -7,7 +7,7 @@ public sealed class SoundSource : Component
     public float startVolume = 1f;
     public float startPitch = 1f;
     /// <summary>The playing instance; none until a play was accepted.</summary>
-    public SoundInstance? instance;
+    [NonSerialized] public SoundInstance? instance;
 
     // a play declined while sound was held off (the scene waking up) or by the minimum delay is asked for again
     bool _waiting;
