@@ -10,7 +10,7 @@ var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Descri
 var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play the scripted input timeline in FILE (JSON; positions 0 … 1 of the screen)" };
 var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep preferences, log.txt and analytics in DIR instead of the user's data folder" };
 var vignette = new Option<int>("--vignette") { HelpName = "N", Description = "Start at vignette N (development mode only)", DefaultValueFactory = _ => -1 };
-var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (under content/) instead of the start scene" };
+var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (a path under content/, or any file whose assets come from content/) instead of the start scene" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player work the vignettes" };
 var stats = new Option<bool>("--stats") { Description = "Log frame cost, allocations per frame, start-up time and memory when the run ends" };
 var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points", DefaultValueFactory = _ => 1280 };
