@@ -8,6 +8,9 @@ public static class DevMode
     /// <summary>Vignette to start with, chosen on the command line in development mode; -1 for none.</summary>
     public static int startVignette { get; set; } = -1;
 
+    /// <summary>Vignette to start with, by its state's name; wins over <see cref="startVignette"/> when set.</summary>
+    public static string? startVignetteName { get; set; }
+
     /// <summary>False while a tool lays a scene out without playing it; editor aids act only then.</summary>
     public static bool isPlaying { get; set; } = true;
 }

@@ -109,7 +109,7 @@ public sealed class Material : Asset
         var v = prop.Value;
         switch (v.ValueKind)
         {
-            case JsonValueKind.Number: m.SetFloat(prop.Name, v.GetSingle()); break;
+            case JsonValueKind.Number: m.SetFloat(prop.Name, Values.Single(v)); break;
             case JsonValueKind.Array:
                 var a = Values.Floats(v, 1, 16);
                 if (a.Length == 4) m.SetVector(prop.Name, new Vector4(a[0], a[1], a[2], a[3]));

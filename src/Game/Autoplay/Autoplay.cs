@@ -3,31 +3,34 @@ using Engine;
 using Engine.Rendering;
 
 /// <summary>
-/// A built-in player: works whatever vignette is active through scripted touches, as a person would —
-/// find a handle, press on it, pull it down until its switch counts, let go, wait for the cord to go slack.
+/// A built-in player: works whatever vignette is active through scripted touches and the mouse, as a person would.
+/// Each room is played by its own <see cref="RoomPlayer"/>; this class picks the one whose room is active and gives
+/// it fingers and a mouse that act on the screen.
 /// </summary>
 public sealed class Autoplay
 {
-    enum Phase { Looking, Pulling, Resting }
-
-    const long Finger = 9001;
-    const float PullDepth = 0.2f;      // units below the handle's rest to pull towards
-    const float PullSpeed = 0.6f;      // units per second of finger travel
-    const float PullTimeout = 2.5f;
-    const float RestTime = 1.2f;       // a person looks at each card and at the lit table before the next pull
-    const float LookInterval = 0.25f;
-
     readonly ScriptedInput input;
-    readonly List<CordHandle> handles = new();
-    readonly List<Schalter> switches = new();
-    Phase phase = Phase.Looking;
-    CordHandle? target;
-    Schalter? targetSwitch;
-    int switchCountAtPress;
-    float phaseStart, nextLook;
-    Vector3 fingerWorld, pullTo;
+    readonly List<RoomPlayer> players = new();
+    readonly Dictionary<long, Vector2> fingersDown = new();   // finger → where it last was (viewport)
+    bool mouseDown;
+    Vector2 mouseAt;
+    RoomPlayer? current;
 
-    public Autoplay(ScriptedInput input) { this.input = input; }
+    public Autoplay(ScriptedInput input)
+    {
+        this.input = input;
+        foreach (var type in typeof(RoomPlayer).Assembly.GetTypes())
+            if (!type.IsAbstract && typeof(RoomPlayer).IsAssignableFrom(type))
+            {
+                var player = (RoomPlayer)Activator.CreateInstance(type)!;
+                player.bot = this;
+                players.Add(player);
+            }
+        players.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : string.CompareOrdinal(a.GetType().Name, b.GetType().Name));
+    }
+
+    /// <summary>The room player now in charge, if any.</summary>
+    public RoomPlayer? currentPlayer => current;
 
     /// <summary>Runs the player after each frame's ticks; its touches reach the game on the next frame.</summary>
     public static Autoplay Install(ScriptedInput input)
@@ -39,79 +42,73 @@ public sealed class Autoplay
 
     public void Uninstall() => EngineLoop.frameSystems.Remove(Update);
 
+    /// <summary>The room player of a type, for tests and for players that hand over to each other.</summary>
+    public T? Player<T>() where T : RoomPlayer
+    {
+        foreach (var p in players) if (p is T t) return t;
+        return null;
+    }
+
     public void Update()
     {
         float now = Time.unscaledTime;
         var cam = Game.instance.Exists() ? Game.instance!.mainCameraRef : null;
-        if (!cam.Exists()) { LiftIfDown(now); return; }
-        switch (phase)
+        if (!cam.Exists())
         {
-            case Phase.Looking:
-                if (now < nextLook) return;
-                nextLook = now + LookInterval;
-                if (!FindTarget(cam!)) return;
-                fingerWorld = target!.transform.position;
-                pullTo = fingerWorld - new Vector3(0f, PullDepth, 0f);
-                switchCountAtPress = targetSwitch?.switchCount ?? 0;
-                Touch(now, ScriptEventType.TouchDown, cam!, fingerWorld);
-                phase = Phase.Pulling;
-                phaseStart = now;
-                break;
-
-            case Phase.Pulling:
-                bool switched = targetSwitch != null && targetSwitch.switchCount != switchCountAtPress;
-                bool letGo = now - phaseStart > 0.1f && InputManager.firstInput?.grabbedObj == null;
-                if (switched || letGo || !target.Exists() || now - phaseStart > PullTimeout)
-                {
-                    Touch(now, ScriptEventType.TouchUp, cam!, fingerWorld);
-                    phase = Phase.Resting;
-                    phaseStart = now;
-                    return;
-                }
-                fingerWorld = Mathx.MoveTowards(fingerWorld, pullTo, PullSpeed * Time.unscaledDeltaTime);
-                Touch(now, ScriptEventType.TouchMove, cam!, fingerWorld);
-                break;
-
-            case Phase.Resting:
-                bool slack = targetSwitch == null || !targetSwitch.cord.Exists() ||
-                             targetSwitch.cord.normalizedCordExtension < targetSwitch.minThreshold;
-                if (now - phaseStart > RestTime && (slack || now - phaseStart > 3f)) phase = Phase.Looking;
-                break;
+            current?.End(now);
+            current = null;
+            return;
         }
-    }
-
-    void LiftIfDown(float now)
-    {
-        if (phase != Phase.Pulling) return;
-        input.At(now, ScriptEventType.TouchUp, Finger);
-        phase = Phase.Looking;
-    }
-
-    /// <summary>A handle that shows, sits on screen and is free to grab.</summary>
-    bool FindTarget(Camera cam)
-    {
-        World.FindAll(handles);
-        World.FindAll(switches);
-        foreach (var h in handles)
+        RoomPlayer? pick = null;
+        foreach (var p in players)
+            if (p.IsActive()) { pick = p; break; }
+        if (pick != current)
         {
-            var body = h.body;
-            var grab = h.grabbable;
-            if (body == null || body.isPositionFixed || grab == null || !grab.isActiveAndEnabled || grab.isGrabbed) continue;
-            var vp = cam.WorldToViewportPoint(h.transform.position);
-            if (vp.X < 0.02f || vp.X > 0.98f || vp.Y < 0.05f || vp.Y > 0.98f) continue;
-            target = h;
-            targetSwitch = null;
-            foreach (var s in switches)
-                if (s.cord == h.cord) { targetSwitch = s; break; }
-            return true;
+            current?.End(now);
+            current = pick;
+            current?.Begin(now);
         }
-        target = null;
-        return false;
+        current?.Update(now, cam!);
     }
 
-    void Touch(float now, ScriptEventType type, Camera cam, Vector3 world)
+    /// <summary>True when a world point is well inside the view, where a person would reach it.</summary>
+    public static bool OnScreen(Camera cam, Vector3 world)
     {
         var vp = cam.WorldToViewportPoint(world);
-        input.At(now, type, Finger, vp.X, vp.Y);
+        return vp.X >= 0.02f && vp.X <= 0.98f && vp.Y >= 0.05f && vp.Y <= 0.98f;
+    }
+
+    /// <summary>A touch event of one finger at a world point.</summary>
+    public void Touch(float now, ScriptEventType type, long finger, Camera cam, Vector3 world)
+    {
+        var vp = cam.WorldToViewportPoint(world);
+        input.At(now, type, finger, vp.X, vp.Y);
+        if (type is ScriptEventType.TouchUp or ScriptEventType.TouchCancel) fingersDown.Remove(finger);
+        else fingersDown[finger] = new Vector2(vp.X, vp.Y);
+    }
+
+    /// <summary>Lifts one finger where it last was.</summary>
+    public void TouchUp(float now, long finger)
+    {
+        if (!fingersDown.Remove(finger, out var at)) return;
+        input.At(now, ScriptEventType.TouchUp, finger, at.X, at.Y);
+    }
+
+    /// <summary>A mouse event at a world point (button 0 is the left button).</summary>
+    public void Mouse(float now, ScriptEventType type, Camera cam, Vector3 world, int button = 0)
+    {
+        var vp = cam.WorldToViewportPoint(world);
+        input.At(now, type, 0, vp.X, vp.Y, button);
+        mouseAt = new Vector2(vp.X, vp.Y);
+        if (type == ScriptEventType.MouseDown) mouseDown = true;
+        else if (type == ScriptEventType.MouseUp) mouseDown = false;
+    }
+
+    /// <summary>Lets go of everything: every finger still down and the mouse button.</summary>
+    public void LiftAll(float now)
+    {
+        foreach (var (f, at) in fingersDown) input.At(now, ScriptEventType.TouchUp, f, at.X, at.Y);
+        fingersDown.Clear();
+        if (mouseDown) { input.At(now, ScriptEventType.MouseUp, 0, mouseAt.X, mouseAt.Y); mouseDown = false; }
     }
 }

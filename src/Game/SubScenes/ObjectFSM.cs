@@ -39,6 +39,13 @@ public sealed class ObjectFSM : Component
     /// <summary>The vignette chosen on the command line, else the first state left active in the scene data.</summary>
     SceneObject? DevStartState()
     {
+        if (!string.IsNullOrEmpty(DevMode.startVignetteName))
+        {
+            foreach (var state in stateObjects)
+                if (state.name == DevMode.startVignetteName) return state;
+            Log.Warning($"no vignette named '{DevMode.startVignetteName}' under '{sceneObject.path}'; starting with the first");
+            return null;
+        }
         int chosen = DevMode.startVignette;
         if (chosen >= 0)
         {

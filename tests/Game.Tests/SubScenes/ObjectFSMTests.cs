@@ -85,16 +85,20 @@ public class ObjectFSMTests
     }
 
     [Theory]
-    [InlineData(false, 2, -1, 0)]
-    [InlineData(true, -1, -1, 0)]
-    [InlineData(true, 2, -1, 2)]
-    [InlineData(true, 2, 1, 1)]
-    [InlineData(true, -1, 7, 0)]
-    public void TheFirstStateIsChosenOnlyInDevelopmentMode(bool dev, int leftActive, int startVignette, int expected)
+    [InlineData(false, 2, -1, null, 0)]
+    [InlineData(true, -1, -1, null, 0)]
+    [InlineData(true, 2, -1, null, 2)]
+    [InlineData(true, 2, 1, null, 1)]
+    [InlineData(true, -1, 7, null, 0)]
+    [InlineData(true, 2, 1, "S3", 3)]
+    [InlineData(true, -1, -1, "Nowhere", 0)]
+    [InlineData(false, -1, -1, "S3", 0)]
+    public void TheFirstStateIsChosenOnlyInDevelopmentMode(bool dev, int leftActive, int startVignette, string? startName, int expected)
     {
         using var host = new TestHost();
         DevMode.enabled = dev;
         DevMode.startVignette = startVignette;
+        DevMode.startVignetteName = startName;
         try
         {
             var fsm = StateProbe.BuildMachine(4, leftActive);
@@ -109,6 +113,7 @@ public class ObjectFSMTests
         {
             DevMode.enabled = false;
             DevMode.startVignette = -1;
+            DevMode.startVignetteName = null;
         }
     }
 

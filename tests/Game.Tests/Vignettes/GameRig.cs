@@ -14,7 +14,8 @@ public sealed class GameRig : IDisposable
     public readonly TestHost host;
     public Autoplay? bot;
 
-    public GameRig(float frameTime = 1f / 60f, bool autoplay = false, string? dataDirectory = null)
+    /// <param name="startState">The name of the vignette's state to begin with (as in development mode); null for the title.</param>
+    public GameRig(float frameTime = 1f / 60f, bool autoplay = false, string? dataDirectory = null, string? startState = null)
     {
         host = new TestHost(frameTime, dataDirectory: dataDirectory);
         Assets.contentRoot = FindContent();
@@ -24,9 +25,14 @@ public sealed class GameRig : IDisposable
         ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
         RenderAssets.RegisterLoaders();
         Rng.Seed(7);
-        SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
-        SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        SceneManager.SetSceneFile(0, "scenes/start.json");
+        SceneManager.SetSceneFile(1, "scenes/game.json");
         if (autoplay) bot = Autoplay.Install(host.input);
+        if (startState != null)
+        {
+            DevMode.enabled = true;
+            DevMode.startVignetteName = startState;
+        }
         SceneManager.LoadSceneNow(0);
     }
 
@@ -41,6 +47,8 @@ public sealed class GameRig : IDisposable
     public void Dispose()
     {
         if (bot != null) bot.Uninstall();
+        DevMode.enabled = false;
+        DevMode.startVignetteName = null;
         SceneManager.scenes.Remove(0);
         SceneManager.scenes.Remove(1);
         Assets.ClearCache();
