@@ -10,7 +10,7 @@ var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Descri
 var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play the scripted input timeline in FILE (JSON; positions 0 … 1 of the screen)" };
 var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep preferences, log.txt and analytics in DIR instead of the user's data folder" };
 var vignette = new Option<int>("--vignette") { HelpName = "N", Description = "Start at vignette N (development mode only)", DefaultValueFactory = _ => -1 };
-var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (under content/) instead of the start scene" };
+var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (a path under content/, or any file whose assets come from content/) instead of the start scene" };
 var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the mixed sound to FILE as a 48 kHz stereo WAV" };
 var exhibition = new Option<string?>("--exhibition") { HelpName = "on|off", Description = "Store exhibition mode on or off (the game starts again after two minutes without input)" };
 exhibition.AcceptOnlyFromAmong("on", "off");
