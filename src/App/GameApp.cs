@@ -37,16 +37,17 @@ static unsafe class GameApp
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
+        var placement = WindowPlacement.Resolve(o);
         SdlWindow window;
         try
         {
             window = SdlWindow.Open(new WindowOptions
             {
                 title = "Tinkertable",
-                width = o.width,
-                height = o.height,
+                width = placement.width,
+                height = placement.height,
                 headless = o.headless,
-                fullscreen = o.fullscreen,
+                fullscreen = placement.fullscreen,
                 vsync = true,
             });
         }
@@ -78,17 +79,19 @@ static unsafe class GameApp
             if (o.headless && Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") == null) SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
             Engine.Audio.AudioEngine.Initialize();
             if (botInput != null) Autoplay.Install(botInput);
+            var desktop = new Desktop(window, o, placement);
 
             try
             {
                 // a load leaves its parse trees and decoded files behind: collect them in the background, not mid-play
                 SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 SceneManager.LoadSceneNow(0);
-                return Loop(window, sdlInput, o);
+                return Loop(window, sdlInput, o, desktop);
             }
             catch (SceneDataException ex) { return Fail(ExitData, ex.Message); }
             finally
             {
+                desktop.Close();
                 Engine.Audio.AudioEngine.Shutdown();
                 Cursor.Release();
                 RenderSystem.Uninstall();
@@ -96,7 +99,7 @@ static unsafe class GameApp
         }
     }
 
-    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o)
+    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o, Desktop desktop)
     {
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         bool vsync = !o.headless && window.SetVsync(true);
@@ -113,8 +116,7 @@ static unsafe class GameApp
                 if (type == SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) window.minimized = true;
                 else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED) window.minimized = false;
                 else if (type == SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) input.pixelDensity = window.pixelDensity;
-                else if (type == SDL_EventType.SDL_EVENT_KEY_DOWN && e.key.scancode == SDL_Scancode.SDL_SCANCODE_F11 && !e.key.repeat)
-                    window.ToggleFullscreen();
+                desktop.OnEvent(e);
                 input.Enqueue(e);
             }
 
@@ -130,7 +132,8 @@ static unsafe class GameApp
             float dt = o.headless ? HeadlessFrameTime : (float)((now - last) / 1e9);
             last = now;
             stats?.Begin();
-            EngineLoop.Frame(dt);
+            desktop.Frame(dt);
+            if (desktop.quitRequested) return 0;
             frame++;
             stats?.End(frame);
 
@@ -200,7 +203,7 @@ static unsafe class GameApp
             return true;
         }
         if (File.Exists(Assets.FullPath("scenes/start.json"))) SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
-        if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.scenes[1] = () => LoadPrefetched("scenes/game.json");
         if (!SceneManager.scenes.ContainsKey(0))
         {
             if (SceneManager.scenes.ContainsKey(1)) SceneManager.scenes[0] = SceneManager.scenes[1];
@@ -213,6 +216,14 @@ static unsafe class GameApp
             else { error = $"no scene to play: scenes/start.json and scenes/game.json are missing from {Assets.contentRoot}"; return false; }
         }
         return true;
+    }
+
+    /// <summary>The game scene's images and sounds are decoded side by side first: the first load waits for the slowest, not their sum.</summary>
+    static void LoadPrefetched(string scene)
+    {
+        Assets.Prefetch(scene);
+        try { SceneData.LoadScene(scene); }
+        finally { Assets.ClearPrefetched(); }
     }
 
     /// <summary>A scene named by a file path or by a path under content/.</summary>
