@@ -6,5 +6,5 @@ public sealed class AppOptions
     /// <summary>Window size in points; 0 means the stored size, else 1280 × 720.</summary>
     public int width, height;
     public int frames, vignette = -1;
-    public string? screenshot, input, dataDir, scene;
+    public string? screenshot, input, dataDir, scene, audioOut;
 }
