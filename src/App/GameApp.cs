@@ -25,6 +25,7 @@ static unsafe class GameApp
         {
             SetUpDataDirectory(o);
             Log.OpenFile(DataDirectory.File("log.txt"));
+            if (o.exhibition != null) GameSettings.Store(o.exhibition == "on");
             SetUpContent();
             RegisterComponents();
             RenderAssets.RegisterLoaders();
