@@ -16,11 +16,31 @@ var exhibition = new Option<string?>("--exhibition") { HelpName = "on|off", Desc
 exhibition.AcceptOnlyFromAmong("on", "off");
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player work the vignettes" };
 var stats = new Option<bool>("--stats") { Description = "Log frame cost, allocations per frame, start-up time and memory when the run ends" };
-var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points", DefaultValueFactory = _ => 1280 };
-var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points", DefaultValueFactory = _ => 720 };
+var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points (default: as last time, else 1280)" };
+var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points (default: as last time, else 720)" };
+var kiosk = new Option<bool>("--kiosk") { Description = "Unattended table: fullscreen, exhibition mode, keys locked (hold Ctrl+Shift+Q for 3 s to quit)" };
 
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
-foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, audioOut, exhibition, autoplay, stats, width, height })
+foreach (var o in new Option[]
+{
+    dev,
+    fullscreen,
+    windowed,
+    headless,
+    frames,
+    screenshot,
+    input,
+    dataDir,
+    vignette,
+    scene,
+    audioOut,
+    exhibition,
+    autoplay,
+    stats,
+    width,
+    height,
+    kiosk,
+})
     root.Options.Add(o);
 
 root.SetAction(r => GameApp.Run(new AppOptions
@@ -41,6 +61,7 @@ root.SetAction(r => GameApp.Run(new AppOptions
     stats = r.GetValue(stats),
     width = r.GetValue(width),
     height = r.GetValue(height),
+    kiosk = r.GetValue(kiosk),
 }));
 
 return root.Parse(args).Invoke();
