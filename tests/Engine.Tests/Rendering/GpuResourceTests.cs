@@ -47,6 +47,45 @@ public class GpuResourceTests
     }
 
     [Fact]
+    public void AnUnloadedMeshOrTextureGivesBackItsGpuObjectsAtTheNextFrameAndIsMadeAgainIfDrawn()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(Back);
+        var mesh = new Mesh { name = "kept" };
+        mesh.SetVertices(new List<Vector3> { new(-5, -5, 0), new(5, -5, 0), new(0, 5, 0) });
+        mesh.SetTriangles(new List<int> { 0, 1, 2 }, 0);
+        mesh.RecalculateBounds();
+        var m = new SceneObject("Mesh");
+        m.AddComponent<MeshFilter>().mesh = mesh;
+        m.AddComponent<MeshRenderer>().materials = new[] { Assets.Load<Material>("materials/test_mesh_green.json") };
+        rig.Frame();
+        // what the first draw made besides the mesh (the white texture) stays
+        int baseline = GraphicsDevice.liveObjects - 3;
+
+        // still referenced, so no finalizer can be what frees them
+        mesh.Unload();
+        m.SetActive(false);
+        rig.Frame();
+        Assert.Equal(baseline, GraphicsDevice.liveObjects);
+
+        m.SetActive(true);
+        rig.Frame();
+        Assert.Equal(baseline + 3, GraphicsDevice.liveObjects);
+        RenderRig.Near(Color.FromHex("#33cc55"), RenderRig.At(cam, new Vector2(0, -1)));
+
+        var texture = Assets.Load<Texture>("sprites/object_mug.png");
+        Assert.Equal(baseline + 4, GraphicsDevice.liveObjects);
+        // the asset cache owns what it loaded: clearing it gives their GPU objects back
+        World.DestroyNow(m);
+        mesh.Unload();
+        Assets.ClearCache();
+        rig.Frame();
+        Assert.Equal(baseline, GraphicsDevice.liveObjects);
+        GC.KeepAlive(mesh);
+        GC.KeepAlive(texture);
+    }
+
+    [Fact]
     public void QuadsDrawRightWhenTheStreamBufferFillsAndStartsOver()
     {
         using var rig = new RenderRig();
