@@ -37,6 +37,7 @@ FloatSprites.Draw(sprites);
 StringCupSprites.Draw(sprites);
 RocketSprites.Draw(sprites);
 UiSprites.Draw(sprites);
+DesktopSprites.Draw(sprites);
 
 TableSounds.Make(sounds);
 SwitchSounds.Make(sounds);

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Loads and caches assets by their path under the content folder; each asset kind registers its loader.</summary>
-public static class Assets
+public static partial class Assets
 {
     static readonly Dictionary<Type, Func<string, Asset>> loaders = new();
     static readonly Dictionary<(Type, string), Asset> cache = new();
