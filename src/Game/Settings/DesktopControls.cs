@@ -13,7 +13,17 @@ public sealed class DesktopControls
     readonly bool commandKeyQuits;
     float kioskHeld;
 
-    public bool kiosk;
+    bool _kiosk;
+
+    public bool kiosk
+    {
+        get => _kiosk;
+        set
+        {
+            _kiosk = value;
+            GameSettings.keyboardLocked = value;
+        }
+    }
 
     public DesktopControls(IAppWindow window, bool kiosk = false, bool commandKeyQuits = false)
     {
@@ -25,7 +35,7 @@ public sealed class DesktopControls
     /// <summary>For frame systems: one call per frame, after the frame's input has been read.</summary>
     public void Update()
     {
-        if (kiosk)
+        if (_kiosk)
         {
             bool combo = Held(Key.LeftControl, Key.RightControl) && Held(Key.LeftShift, Key.RightShift) && Input.GetKey(Key.Q);
             kioskHeld = combo ? kioskHeld + Time.unscaledDeltaTime : 0f;

@@ -12,6 +12,9 @@ public sealed class GameSettings : Component
 
     public bool exhibitionMode;
 
+    /// <summary>A kiosk locks the keyboard: visitors can't switch the mode off with a key.</summary>
+    public static bool keyboardLocked;
+
     protected override void OnCreate()
     {
         instance = this;
@@ -27,7 +30,7 @@ public sealed class GameSettings : Component
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.E) || !Held(Key.LeftControl, Key.RightControl) || !Held(Key.LeftShift, Key.RightShift)) return;
+        if (keyboardLocked || !Input.GetKeyDown(Key.E) || !Held(Key.LeftControl, Key.RightControl) || !Held(Key.LeftShift, Key.RightShift)) return;
         exhibitionMode = !exhibitionMode;
         Write();
         Log.Info($"exhibition mode {(exhibitionMode ? "on" : "off")} (Ctrl+Shift+E)");

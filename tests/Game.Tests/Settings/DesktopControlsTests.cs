@@ -46,6 +46,7 @@ public class DesktopControlsTests
         public void Dispose()
         {
             EngineLoop.frameSystems.Remove(update);
+            controls.kiosk = false;
             OutputVolume.Reset();
             host.Dispose();
         }
@@ -73,6 +74,18 @@ public class DesktopControlsTests
         rig.Press(0.1f, keys);
         Assert.True(rig.window.fullscreen == fullscreenAfter, what);
         Assert.True(rig.window.quits == quits, what);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void OnlyOutsideAKioskDoesCtrlShiftESwitchExhibitionMode(bool kiosk, bool switches)
+    {
+        using var rig = new Rig(kiosk);
+        var settings = new SceneObject("Settings").AddComponent<GameSettings>();
+        rig.host.Step();
+        rig.Press(0.1f, Key.LeftControl, Key.LeftShift, Key.E);
+        Assert.Equal(switches, settings.exhibitionMode);
     }
 
     [Fact]
