@@ -101,6 +101,7 @@ public class ShapeRenderer : Component
     {
         if (mesh == null) return;
         mesh.Clear();
+        mesh.Unload();
         if (_meshFilter.Exists() && _meshFilter!.sharedMesh == mesh) _meshFilter.sharedMesh = null;
         mesh = null;
     }

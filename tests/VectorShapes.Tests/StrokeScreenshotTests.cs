@@ -153,4 +153,22 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
         Assert.Equal(0, FarDifferences(px, 0, 2));
         Assert.Equal(0, FarDifferences(px, 2, 0));
     }
+
+    [Fact]
+    public void ADestroyedShapeGivesBackItsMeshGpuObjectsAtTheNextFrame()
+    {
+        var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
+        var shape = ZigZag("Gone", 0f, StrokeCapType.Fill, false, StrokeLineType.ObjectSpace, 0.1f, mesh);
+        DrawAndRead("shape-before-destroy.png");
+        int drawn = GraphicsDevice.liveObjects;
+        var generated = shape.generatedMesh;
+
+        World.DestroyNow(shape.sceneObject);
+        host.Step();
+        RenderSystem.Render();
+
+        // the mesh is still referenced here, so its finalizer cannot be what freed them
+        Assert.Equal(drawn - 3, GraphicsDevice.liveObjects);
+        GC.KeepAlive(generated);
+    }
 }

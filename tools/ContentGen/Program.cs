@@ -45,6 +45,7 @@ StringSounds.Make(sounds);
 BallSounds.Make(sounds);
 MachineSounds.Make(sounds);
 MusicSounds.Make(sounds);
+CupSounds.Make(sounds);
 
 catalog.Write(Path.Combine(outDir, "CATALOG.md"));
 Console.WriteLine($"ContentGen: wrote {sprites.count} sprites and {sounds.count} sounds to {outDir}");

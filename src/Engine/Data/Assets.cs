@@ -81,8 +81,10 @@ public static partial class Assets
         return null;
     }
 
+    /// <summary>Forgets every loaded asset and prefab; the cache owns them, so their GPU objects go too.</summary>
     public static void ClearCache()
     {
+        foreach (var a in cache.Values) a.Unload();
         cache.Clear();
         foreach (var t in prefabs.Values) World.DestroyNow(t);
         prefabs.Clear();
