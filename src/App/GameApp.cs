@@ -34,6 +34,8 @@ static unsafe class GameApp
             return Fail(ExitData, ex.Message);
         }
 
+        // a headless run is a measurement: the same input gives the same picture and sound every time
+        if (o.headless) Rng.Seed(1);
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
@@ -74,19 +76,27 @@ static unsafe class GameApp
 
             if (!MapScenes(o, out string? sceneError)) return Fail(ExitData, sceneError!);
 
-            // a headless run has no one to listen: SDL's dummy driver keeps the audio clock on real time without a device
-            if (o.headless && Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") == null) SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
-            Engine.Audio.AudioEngine.Initialize();
+            // a headless run mixes each frame's samples itself: the audio clock is game time, the same every run
+            Engine.Audio.AudioEngine.Initialize(o.headless ? Engine.Audio.AudioBackendKind.FrameStepped : Engine.Audio.AudioBackendKind.Auto);
+            if (o.audioOut != null)
+            {
+                try { Engine.Audio.AudioEngine.StartRecording(o.audioOut); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Engine.Audio.AudioEngine.Shutdown();
+                    return Fail(ExitData, $"can't write the audio file {o.audioOut}: {ex.Message}");
+                }
+            }
             if (botInput != null) Autoplay.Install(botInput);
 
             try
             {
                 // a load leaves its parse trees and decoded files behind: collect them in the background, not mid-play
                 SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-                SceneManager.LoadSceneNow(0);
+                try { SceneManager.LoadSceneNow(0); }
+                catch (Exception ex) { return Fail(ExitData, ex is SceneDataException ? ex.Message : $"the first scene did not load: {ex.Message}"); }
                 return Loop(window, sdlInput, o);
             }
-            catch (SceneDataException ex) { return Fail(ExitData, ex.Message); }
             finally
             {
                 Engine.Audio.AudioEngine.Shutdown();
@@ -122,6 +132,7 @@ static unsafe class GameApp
             {
                 // nothing is drawn: sleep on the event queue instead of spinning
                 SDL_WaitEventTimeout(null, 100);
+                Engine.Audio.AudioEngine.DrainRecording();
                 last = SDL_GetTicksNS();
                 continue;
             }
@@ -194,13 +205,13 @@ static unsafe class GameApp
         error = null;
         if (o.scene != null)
         {
-            string rel = ContentRelative(o.scene);
-            if (!File.Exists(Assets.FullPath(rel))) { error = $"scene file not found: {o.scene} (looked in {Assets.contentRoot})"; return false; }
-            SceneManager.scenes[0] = () => SceneData.LoadScene(rel);
+            string? file = SceneFile(o.scene);
+            if (file == null) { error = $"scene file not found: {o.scene} (looked in the working folder and in {Assets.contentRoot})"; return false; }
+            SceneManager.SetSceneFile(0, file);
             return true;
         }
-        if (File.Exists(Assets.FullPath("scenes/start.json"))) SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
-        if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        if (File.Exists(Assets.FullPath("scenes/start.json"))) SceneManager.SetSceneFile(0, "scenes/start.json");
+        if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.SetSceneFile(1, "scenes/game.json");
         if (!SceneManager.scenes.ContainsKey(0))
         {
             if (SceneManager.scenes.ContainsKey(1)) SceneManager.scenes[0] = SceneManager.scenes[1];
@@ -208,26 +219,32 @@ static unsafe class GameApp
             {
                 // a checkout without the game's scenes still shows that drawing works
                 Log.Warning("scenes/start.json and scenes/game.json are missing; showing scenes/test_render.json");
-                SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/test_render.json");
+                SceneManager.SetSceneFile(0, "scenes/test_render.json");
             }
             else { error = $"no scene to play: scenes/start.json and scenes/game.json are missing from {Assets.contentRoot}"; return false; }
         }
         return true;
     }
 
-    /// <summary>A scene named by a file path or by a path under content/.</summary>
-    static string ContentRelative(string path)
+    /// <summary>
+    /// A scene named by a path under content/ or by a file path. A file outside content/ is read where it is (its
+    /// assets still come from content/), unless it is a copy of one in content/ beside the program.
+    /// </summary>
+    static string? SceneFile(string path)
     {
-        if (!Path.IsPathRooted(path) && !File.Exists(path)) return path.Replace('\\', '/');
-        string rel = Path.GetRelativePath(Assets.contentRoot, Path.GetFullPath(path));
-        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel))
+        string asGiven = path.Replace('\\', '/');
+        bool staysInside = !Path.IsPathRooted(path) && !asGiven.Split('/').Contains("..");
+        if (!File.Exists(path)) return staysInside && File.Exists(Assets.FullPath(asGiven)) ? asGiven : null;
+        string full = Path.GetFullPath(path);
+        string rel = Path.GetRelativePath(Assets.contentRoot, full);
+        if (!rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel)) return rel.Replace('\\', '/');
+        int at = asGiven.StartsWith("content/", StringComparison.Ordinal) ? 0 : asGiven.LastIndexOf("/content/", StringComparison.Ordinal) + 1;
+        if (at >= 0 && asGiven.AsSpan(at).StartsWith("content/"))
         {
-            // the same file in the copy of content/ beside the program
-            string asGiven = path.Replace('\\', '/');
-            int at = asGiven.LastIndexOf("content/", StringComparison.Ordinal);
-            return at >= 0 ? asGiven[(at + "content/".Length)..] : asGiven;
+            string inContent = asGiven[(at + "content/".Length)..];
+            if (!inContent.Split('/').Contains("..") && File.Exists(Assets.FullPath(inContent))) return inContent;
         }
-        return rel.Replace('\\', '/');
+        return full;
     }
 
     static int Fail(int code, string message)

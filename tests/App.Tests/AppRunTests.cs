@@ -8,7 +8,7 @@ public class AppRunTests
 {
     static readonly string exe = Path.Combine(AppContext.BaseDirectory, "Tinkertable.dll");
 
-    static (int code, string stderr) Run(string args, IDictionary<string, string>? env = null, int timeoutSeconds = 240)
+    internal static (int code, string stderr) Run(string args, IDictionary<string, string>? env = null, int timeoutSeconds = 240)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{exe}\" {args}")
         {
@@ -24,7 +24,7 @@ public class AppRunTests
         return (p.ExitCode, err.Result + output.Result);
     }
 
-    static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tt-app-" + Guid.NewGuid().ToString("N"))).FullName;
+    internal static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tt-app-" + Guid.NewGuid().ToString("N"))).FullName;
 
     [Fact]
     public void ABadSceneFileStopsTheProgramWithOneMessageAndExitCode2()
@@ -40,6 +40,39 @@ public class AppRunTests
             Assert.Contains($"scenes/{name}: Room: type: unknown component type \"Knob\"", err);
         }
         finally { File.Delete(Path.Combine(scenes, name)); }
+    }
+
+    [Theory]
+    [InlineData("prefab in itself", 2, "contains itself")]
+    [InlineData("float too large", 2, "Room: Camera.orthographicSize: 1e39 is too large for a float")]
+    [InlineData("path with ..", 2, "scene file not found: ../no/such.json")]
+    [InlineData("good file outside content", 0, "")]
+    public void ASceneFileNamedOnTheCommandLineLoadsFromAnywhereOrStopsWithOneMessageNamingIt(string situation, int exitCode, string message)
+    {
+        string data = TempDir();
+        string prefabs = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "content", "prefabs")).FullName;
+        string prefab = $"loop-{Guid.NewGuid():N}.json";
+        string scene = Path.Combine(data, "scene.json");
+        File.WriteAllText(Path.Combine(prefabs, prefab), $$"""{ "object": { "name": "Loop", "children": [ { "prefab": "prefabs/{{prefab}}" } ] } }""");
+        File.WriteAllText(scene, situation switch
+        {
+            "prefab in itself" => $$"""{ "objects": [ { "prefab": "prefabs/{{prefab}}" } ] }""",
+            "float too large" => """{ "objects": [ { "name": "Room", "components": [ { "type": "Camera", "fields": { "orthographicSize": 1e39 } } ] } ] }""",
+            _ => """{ "objects": [ { "name": "Camera", "components": [ { "type": "Camera" } ] } ] }""",
+        });
+        string named = situation == "path with .." ? "../no/such.json" : scene;
+        try
+        {
+            var (code, err) = Run($"--headless --frames 3 --scene \"{named}\" --data-dir \"{data}\"");
+            Assert.True(code == exitCode, $"exit {code}: {err}");
+            Assert.DoesNotContain("   at ", err);
+            if (exitCode == 0) return;
+            var lines = err.Split('\n').Where(l => l.Contains("error") || l.StartsWith("Tinkertable:")).ToList();
+            var line = Assert.Single(lines);
+            Assert.Contains(message, line);
+            Assert.Contains(situation == "prefab in itself" ? "prefabs/" + prefab : named, line);
+        }
+        finally { File.Delete(Path.Combine(prefabs, prefab)); }
     }
 
     [Fact]

@@ -25,8 +25,8 @@ public sealed class GameRig : IDisposable
         ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
         RenderAssets.RegisterLoaders();
         Rng.Seed(7);
-        SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
-        SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        SceneManager.SetSceneFile(0, "scenes/start.json");
+        SceneManager.SetSceneFile(1, "scenes/game.json");
         if (autoplay) bot = Autoplay.Install(host.input);
         if (startState != null)
         {

@@ -158,7 +158,7 @@ public class SwitchVignetteTests
         File.WriteAllText(path, written);
         try
         {
-            SceneManager.scenes[2] = () => SceneData.LoadScene("scenes/" + Path.GetFileName(path));
+            SceneManager.SetSceneFile(2, "scenes/" + Path.GetFileName(path));
             SceneManager.LoadSceneNow(2);
             rig.host.Run(4f);
             var handle = World.FindFirst<CordHandle>()!;
