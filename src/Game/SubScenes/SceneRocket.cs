@@ -87,7 +87,8 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
     IEnumerator StartSequence()
     {
         phase = RocketPhase.Rising;
-        table = GetComponent<TableReference>()?.table?.GetComponent<Table>();
+        // a room kept in its own file can't point at the table in the game scene; there is one table
+        table = GetComponent<TableReference>()?.table?.GetComponent<Table>() ?? World.FindFirst<Table>();
         rocket!.spaceSpriteObj?.SetActive(false);
         burn?.sceneObject.SetActive(false);
         endFade?.sceneObject.SetActive(false);
@@ -137,7 +138,7 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
         GetComponent<StartRoundSound>()?.Play();
         yield return wait2;
 
-        foreach (var h in handles) h.SetHidden(false);
+        foreach (var h in handles) ShowHandle(h);
         phase = RocketPhase.WaitingForThrusters;
         if (Engine.Input.mousePresent)
         {
@@ -244,6 +245,21 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
         var station = new Vector3(rocket!.transform.parent?.position.X ?? rocket.transform.position.X, rig.position.Y, rig.position.Z);
         if (MathF.Abs(rig.position.X - station.X) > 0.01f) Tween.Move(rig, station, LightUpTime);
         if (table != null && table.alpha < 1f) Tween.Value(sceneObject, table.alpha, 1f, LightUpTime, LightUp, Ease.InOutSine);
+    }
+
+    /// <summary>
+    /// A slider clamps a handle let go far outside its range in one step, and the jump carries on as speed that
+    /// slams it to the firing end; so the handle comes back at rest where it began.
+    /// </summary>
+    static void ShowHandle(CordHandle h)
+    {
+        var b = h.body;
+        if (b != null)
+        {
+            b.position = h.startPos;
+            b.velocity = Vector2.Zero;
+        }
+        h.SetHidden(false);
     }
 
     void LightUp(float a)
