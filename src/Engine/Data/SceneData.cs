@@ -95,7 +95,7 @@ public static partial class SceneData
                 throw ctx.Fail("", "object", "a prefab file holds {\"object\": {...}}");
             var root = ctx.ReadObject(o, holder, "");
             ctx.AssignFields();
-            // a template first, then out of the holder: detached while still a scene object, it would wake up
+            // a template first, then out of the holder: it must never be active for a moment, or its colliders join the world
             root.isTemplate = true;
             root.transform.SetParent(null, false);
             World.DestroyNow(holder);
