@@ -5,7 +5,7 @@ using Engine.Rendering;
 /// <summary>
 /// Plays the rocket room: pulls both thruster handles down to fire the rocket, either with the mouse (one handle
 /// after the other, each held until its thruster bursts) or with two fingers at once, then touches the closing title
-/// to end the game. Games alternate between the two ways, starting with the mouse.
+/// to end the game. It plays with the mouse unless told otherwise.
 /// </summary>
 public sealed class RocketPlayer : RoomPlayer
 {
@@ -19,10 +19,7 @@ public sealed class RocketPlayer : RoomPlayer
     const float HoldAfterLaunch = 0.8f;
     const float TapDelay = 1f;
 
-    /// <summary>How the next visit of the room is played; flips after each visit unless <see cref="fixedWay"/> is set.</summary>
     public Way way = Way.Mouse;
-    /// <summary>Keeps <see cref="way"/> for every visit (tests choose one).</summary>
-    public bool fixedWay;
 
     SceneRocket? scene;
     Step step;
@@ -41,12 +38,6 @@ public sealed class RocketPlayer : RoomPlayer
         step = Step.Arriving;
         side = 0;
         stepStart = now;
-    }
-
-    public override void End(float now)
-    {
-        base.End(now);
-        if (!fixedWay) way = way == Way.Mouse ? Way.TwoFingers : Way.Mouse;
     }
 
     public override void Update(float now, Camera cam)

@@ -51,7 +51,6 @@ public class RocketVignetteTests
         using var rig = new GameRig(autoplay: true, startState: "Rocket");
         var player = rig.bot!.Player<RocketPlayer>()!;
         player.way = way;
-        player.fixedWay = true;
         Assert.True(rig.host.RunUntil(() => State() == "Rocket", 10));
         var room = Room()!;
         var rocket = room.rocket!;
