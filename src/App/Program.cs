@@ -17,8 +17,10 @@ var stats = new Option<bool>("--stats") { Description = "Log frame cost, allocat
 var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points", DefaultValueFactory = _ => 1280 };
 var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points", DefaultValueFactory = _ => 720 };
 
+var msaa = new Option<int>("--msaa") { HelpName = "N", Description = "Multisampled edges, N samples per pixel (0: none; default 4, none on a software renderer)", DefaultValueFactory = _ => -1 };
+
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
-foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, audioOut, autoplay, stats, width, height })
+foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, audioOut, autoplay, stats, width, height, msaa })
     root.Options.Add(o);
 
 root.SetAction(r => GameApp.Run(new AppOptions
@@ -38,6 +40,7 @@ root.SetAction(r => GameApp.Run(new AppOptions
     stats = r.GetValue(stats),
     width = r.GetValue(width),
     height = r.GetValue(height),
+    msaa = r.GetValue(msaa),
 }));
 
 return root.Parse(args).Invoke();
