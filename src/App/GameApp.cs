@@ -34,6 +34,8 @@ static unsafe class GameApp
             return Fail(ExitData, ex.Message);
         }
 
+        // a headless run is a measurement: the same input gives the same picture and sound every time
+        if (o.headless) Rng.Seed(1);
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
@@ -74,9 +76,17 @@ static unsafe class GameApp
 
             if (!MapScenes(o, out string? sceneError)) return Fail(ExitData, sceneError!);
 
-            // a headless run has no one to listen: SDL's dummy driver keeps the audio clock on real time without a device
-            if (o.headless && Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") == null) SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
-            Engine.Audio.AudioEngine.Initialize();
+            // a headless run mixes each frame's samples itself: the audio clock is game time, the same every run
+            Engine.Audio.AudioEngine.Initialize(o.headless ? Engine.Audio.AudioBackendKind.FrameStepped : Engine.Audio.AudioBackendKind.Auto);
+            if (o.audioOut != null)
+            {
+                try { Engine.Audio.AudioEngine.StartRecording(o.audioOut); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Engine.Audio.AudioEngine.Shutdown();
+                    return Fail(ExitData, $"can't write the audio file {o.audioOut}: {ex.Message}");
+                }
+            }
             if (botInput != null) Autoplay.Install(botInput);
 
             try
@@ -122,6 +132,7 @@ static unsafe class GameApp
             {
                 // nothing is drawn: sleep on the event queue instead of spinning
                 SDL_WaitEventTimeout(null, 100);
+                Engine.Audio.AudioEngine.DrainRecording();
                 last = SDL_GetTicksNS();
                 continue;
             }

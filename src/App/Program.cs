@@ -4,20 +4,21 @@ using Tinkertable;
 var dev = new Option<bool>("--dev") { Description = "Development mode: debug keys, debug drawing, --vignette" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
 var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
-var headless = new Option<bool>("--headless") { Description = "No display: draw offscreen through EGL at a fixed frame time of 1/60 s" };
+var headless = new Option<bool>("--headless") { Description = "No display: draw offscreen through EGL and mix sound offline, at a fixed frame time of 1/60 s" };
 var frames = new Option<int>("--frames") { HelpName = "N", Description = "Quit after N frames (0: run until closed)", DefaultValueFactory = _ => 0 };
 var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame to FILE as PNG" };
 var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play the scripted input timeline in FILE (JSON; positions 0 … 1 of the screen)" };
 var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep preferences, log.txt and analytics in DIR instead of the user's data folder" };
 var vignette = new Option<int>("--vignette") { HelpName = "N", Description = "Start at vignette N (development mode only)", DefaultValueFactory = _ => -1 };
 var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (under content/) instead of the start scene" };
+var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the mixed sound to FILE as a 48 kHz stereo WAV" };
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player work the vignettes" };
 var stats = new Option<bool>("--stats") { Description = "Log frame cost, allocations per frame, start-up time and memory when the run ends" };
 var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points", DefaultValueFactory = _ => 1280 };
 var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points", DefaultValueFactory = _ => 720 };
 
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
-foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, autoplay, stats, width, height })
+foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, audioOut, autoplay, stats, width, height })
     root.Options.Add(o);
 
 root.SetAction(r => GameApp.Run(new AppOptions
@@ -32,6 +33,7 @@ root.SetAction(r => GameApp.Run(new AppOptions
     dataDir = r.GetValue(dataDir),
     vignette = r.GetValue(vignette),
     scene = r.GetValue(scene),
+    audioOut = r.GetValue(audioOut),
     autoplay = r.GetValue(autoplay),
     stats = r.GetValue(stats),
     width = r.GetValue(width),

@@ -11,7 +11,7 @@ public class SpringToTarget : Component
     public SpringSettings springSettings = new() { spring = 100f, dampingRatio = 0.5f };
 
     /// <summary>The share of the current fixed step that has passed.</summary>
-    public static float interpolationLerp => Mathx.InverseLerp(Time.fixedTime, Time.fixedTime + Time.fixedDeltaTime, Time.time);
+    public static float interpolationLerp => Time.physicsInterpolation;
 
     protected override void OnEnable()
     {

@@ -109,7 +109,7 @@ public class VerletBody : Component
             return;
         }
         var body = internalObj;
-        float t = Mathx.InverseLerp(Time.fixedTime, Time.fixedTime + Time.fixedDeltaTime, Time.time);
+        float t = Time.physicsInterpolation;
         Vector2 p = Mathx.Lerp(body.prevPosition, body.position, t);
         float turn = Mathx.DeltaAngle(body.prevRotation, body.rotation);
         transform.SetPositionAndRotation(new Vector3(p, 0f), Mathx.RotationZ(body.prevRotation + turn * t));

@@ -8,7 +8,7 @@ public class AppRunTests
 {
     static readonly string exe = Path.Combine(AppContext.BaseDirectory, "Tinkertable.dll");
 
-    static (int code, string stderr) Run(string args, IDictionary<string, string>? env = null, int timeoutSeconds = 240)
+    internal static (int code, string stderr) Run(string args, IDictionary<string, string>? env = null, int timeoutSeconds = 240)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{exe}\" {args}")
         {
@@ -24,7 +24,7 @@ public class AppRunTests
         return (p.ExitCode, err.Result + output.Result);
     }
 
-    static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tt-app-" + Guid.NewGuid().ToString("N"))).FullName;
+    internal static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tt-app-" + Guid.NewGuid().ToString("N"))).FullName;
 
     [Fact]
     public void ABadSceneFileStopsTheProgramWithOneMessageAndExitCode2()

@@ -11,7 +11,10 @@ public enum AudioBackendKind
     Silent,
     /// <summary>Mixes only when <see cref="AudioEngine.Render(Span{float})"/> is called; for tests.</summary>
     Offline,
-    /// <summary>Mixes on the main thread by frame time; what runs before anything is initialized.</summary>
+    /// <summary>
+    /// Mixes on the main thread, exactly the samples of each frame's time, so the audio clock is game time and a run
+    /// sounds the same every time: headless runs, and what runs before anything is initialized.
+    /// </summary>
     FrameStepped,
 }
 

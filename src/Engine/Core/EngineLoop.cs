@@ -26,7 +26,8 @@ public static class EngineLoop
     /// <summary>Physics ticks run in the last frame; for tests and the hitch cap.</summary>
     public static int lastPhysicsTicks { get; private set; }
 
-    public static int maxPhysicsTicksPerFrame => (int)MathF.Ceiling(Time.maximumDeltaTime / Time.fixedDeltaTime + 0.001f);
+    /// <summary>Ticks that catch up the longest frame at the current time scale.</summary>
+    public static int maxPhysicsTicksPerFrame => (int)MathF.Ceiling(Time.maximumDeltaTime * Time.timeScale / Time.fixedDeltaTime + 0.001f);
 
     /// <summary>Advances the game by one frame of the given real duration.</summary>
     public static void Frame(float realDeltaSeconds)
@@ -35,6 +36,7 @@ public static class EngineLoop
         float unscaled = MathF.Min(realDeltaSeconds, Time.maximumDeltaTime);
         Time._unscaledDeltaTime = unscaled;
         Time._deltaTime = unscaled * Time.timeScale;
+        int cap = maxPhysicsTicksPerFrame;
         Time._unscaledTime += unscaled;
         Time._time += Time._deltaTime;
         Time.frameCount++;
@@ -51,7 +53,7 @@ public static class EngineLoop
 
         accumulator += Time._deltaTime;
         int ticks = 0;
-        while (accumulator >= Time.fixedDeltaTime - 1e-7 && ticks < maxPhysicsTicksPerFrame)
+        while (accumulator >= Time.fixedDeltaTime - 1e-7 && ticks < cap)
         {
             accumulator -= Time.fixedDeltaTime;
             Time._fixedTime += Time.fixedDeltaTime;
@@ -65,7 +67,16 @@ public static class EngineLoop
             finally { Time.inPhysicsTick = false; }
             ticks++;
         }
-        if (accumulator > Time.fixedDeltaTime) accumulator = Time.fixedDeltaTime;
+        if (ticks == cap && accumulator >= Time.fixedDeltaTime - 1e-7)
+        {
+            // the cap cut the catch-up short (the step was shortened at run time): drop the whole steps left, from
+            // game time too, so the next frames don't burst and the physics clock stays with game time
+            double keep = accumulator % Time.fixedDeltaTime;
+            if (keep >= Time.fixedDeltaTime - 1e-7) keep = 0;
+            Time._time -= accumulator - keep;
+            Time._deltaTime -= (float)(accumulator - keep);
+            accumulator = keep;
+        }
         // fixed time never runs ahead of frame time
         if (Time._fixedTime > Time._time) Time._fixedTime = Time._time;
         lastPhysicsTicks = ticks;
@@ -110,9 +121,11 @@ public static class EngineLoop
         Tween.CancelAll();
         SceneManager.Reset();
         Log.ResetRepeats();
-        accumulator = 0;
+        ResetCatchUp();
         lastPhysicsTicks = 0;
     }
+
+    internal static void ResetCatchUp() => accumulator = 0;
 }
 
 /// <summary>Hears where the parts of a frame end, so their cost can be told apart.</summary>

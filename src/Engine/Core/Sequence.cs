@@ -10,6 +10,8 @@ public sealed class Sequence
     internal object? wait;
     internal double resumeAt;
     internal bool inEndOfFrame;
+    // the frame it last ran in: a wait yielded in a frame is first checked in the next one
+    internal int steppedFrame = -1;
 
     internal Sequence(Component owner, IEnumerator routine)
     {
@@ -45,6 +47,7 @@ public sealed class Sequence
     /// <summary>Runs steps until the routine waits or ends.</summary>
     internal void Step()
     {
+        steppedFrame = Time.frameCount;
         while (!isDone && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -132,14 +135,14 @@ internal sealed class SequenceRunner
         if (!s.isDone) _active.Add(s);
     }
 
-    /// <summary>Resumes every sequence whose wait is over.</summary>
+    /// <summary>Resumes every sequence whose wait is over, except those that already ran this frame.</summary>
     public void Resume()
     {
         int n = _active.Count;
         for (int i = 0; i < n && i < _active.Count; i++)
         {
             var s = _active[i];
-            if (s.isDone || s.inEndOfFrame) continue;
+            if (s.isDone || s.inEndOfFrame || s.steppedFrame == Time.frameCount) continue;
             if (s.Waiting()) continue;
             s.wait = null;
             s.Step();

@@ -21,14 +21,35 @@ public static class Time
 
     /// <summary>Game time of the last physics tick.</summary>
     public static float fixedTime => (float)_fixedTime;
+    public static double fixedTimeAsDouble => _fixedTime;
+
+    /// <summary>How far game time is between the last physics tick and the next, 0 … 1; worked out in double
+    /// precision, so it stays exact after days of play.</summary>
+    public static float physicsInterpolation =>
+        fixedDeltaTime > 0f ? Math.Clamp((float)((_time - _fixedTime) / fixedDeltaTime), 0f, 1f) : 1f;
     public static float unscaledTime => (float)_unscaledTime;
 
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
     public static double realtimeSinceStartupAsDouble => realClockOverride?.Invoke() ?? clock.Elapsed.TotalSeconds;
 
-    public static float timeScale { get; set; } = 1f;
+    static float _timeScale = 1f;
 
-    /// <summary>Longest game-time step of one frame; a longer hitch is dropped, capping catch-up ticks.</summary>
+    /// <summary>Game seconds per real second; NaN, infinite and negative values are refused with a warning.</summary>
+    public static float timeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsPositiveInfinity(value))
+            {
+                Log.Warning($"time scale {value} refused: it must be a finite number of 0 or more; it stays {_timeScale}");
+                return;
+            }
+            _timeScale = value;
+        }
+    }
+
+    /// <summary>Longest real-time step of one frame; a longer hitch is dropped, capping catch-up ticks at this times the time scale.</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Frames per second the loop aims at; 0 or less means as fast as the display allows.</summary>
@@ -44,7 +65,7 @@ public static class Time
         _deltaTime = _unscaledDeltaTime = 0;
         inPhysicsTick = false;
         fixedDeltaTime = 0.02f;
-        timeScale = 1f;
+        _timeScale = 1f;
         maximumDeltaTime = 1f / 3f;
         targetFrameRate = -1;
         frameCount = 0;

@@ -7,8 +7,8 @@ public static class World
     internal static readonly HookList physicsList = new(), frameList = new(), lateList = new(), focusList = new();
     static readonly List<Component> pendingStart = new();
     static readonly List<Component> startBatch = new();
-    static readonly List<(SceneObject? obj, Component? comp, float at)> pendingDestroy = new();
-    static readonly List<(SceneObject? obj, Component? comp, float at)> destroyBatch = new();
+    static readonly List<(SceneObject? obj, Component? comp, double at)> pendingDestroy = new();
+    static readonly List<(SceneObject? obj, Component? comp, double at)> destroyBatch = new();
     internal static readonly SequenceRunner sequences = new();
     static int liveObjects;
 
@@ -164,14 +164,14 @@ public static class World
         focusList.Run(focus ? static c => c.CallFocus(true) : static c => c.CallFocus(false), "OnFocusChanged");
     }
 
-    internal static void QueueDestroy(SceneObject o, float delay = 0f) => pendingDestroy.Add((o, null, Time.time + delay));
-    internal static void QueueDestroy(Component c, float delay = 0f) => pendingDestroy.Add((null, c, Time.time + delay));
+    internal static void QueueDestroy(SceneObject o, float delay = 0f) => pendingDestroy.Add((o, null, Time.timeAsDouble + delay));
+    internal static void QueueDestroy(Component c, float delay = 0f) => pendingDestroy.Add((null, c, Time.timeAsDouble + delay));
 
     internal static void RunDestroys()
     {
         if (pendingDestroy.Count == 0) return;
         destroyBatch.Clear();
-        float now = Time.time;
+        double now = Time.timeAsDouble;
         for (int i = pendingDestroy.Count - 1; i >= 0; i--)
         {
             if (pendingDestroy[i].at > now) continue;

@@ -136,8 +136,7 @@ internal static class PhysicsWorld2D
 
     static void Interpolate()
     {
-        float step = Time.fixedDeltaTime;
-        float alpha = step > 0f ? Mathx.Clamp01((float)(Time.timeAsDouble - Time.fixedTime) / step) : 1f;
+        float alpha = Time.physicsInterpolation;
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteInterpolated(alpha);
     }
 }

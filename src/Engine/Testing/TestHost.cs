@@ -52,6 +52,13 @@ public sealed class TestHost : IDisposable
         return condition();
     }
 
+    /// <summary>Sets game and physics time as if the game had been playing this long, for long-run checks.</summary>
+    public void StartClocksAt(double seconds)
+    {
+        Time._time = Time._fixedTime = seconds;
+        EngineLoop.ResetCatchUp();
+    }
+
     double _realTime;
 
     /// <summary>Holds the real-time clock at the given seconds from now on, so tests can move it by hand.</summary>

@@ -127,6 +127,89 @@ public class FrameLoopTests
         Assert.InRange(counter.ticks - before, 49, 51);
     }
 
+    static void AssertPhysicsClockWithGameTime()
+    {
+        double gap = Time.timeAsDouble - Time.fixedTimeAsDouble;
+        Assert.InRange(gap, -1e-6, Time.fixedDeltaTime);
+    }
+
+    [Theory]
+    [InlineData(3f, 50, 3)]
+    [InlineData(1f, 16, 1)]
+    [InlineData(0.5f, 8, 0)]
+    [InlineData(0f, 0, 0)]
+    public void CatchUpAfterTheLongestFrameFollowsScaledTime(float scale, int ticksInLongFrame, int ticksInNextFrame)
+    {
+        using var host = new TestHost(frameTime: 0.02f);
+        var counter = new SceneObject("C").AddComponent<TickCounter>();
+        host.Step();
+        Time.timeScale = scale;
+
+        EngineLoop.Frame(Time.maximumDeltaTime);
+        Assert.InRange(EngineLoop.lastPhysicsTicks, ticksInLongFrame, ticksInLongFrame + 1);
+        AssertPhysicsClockWithGameTime();
+
+        EngineLoop.Frame(0.02f);
+        Assert.InRange(EngineLoop.lastPhysicsTicks, ticksInNextFrame, ticksInNextFrame + 1);
+        AssertPhysicsClockWithGameTime();
+
+        int before = counter.ticks;
+        host.Run(1f);
+        Assert.InRange(counter.ticks - before, (int)(50 * scale) - 1, (int)(50 * scale) + 1);
+        AssertPhysicsClockWithGameTime();
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(24 * 3600.0)]
+    [InlineData(7 * 24 * 3600.0)]
+    public void TheShareOfTheStepPassedBetweenTicksStaysExactAfterDaysOfPlay(double playedSeconds)
+    {
+        using var host = new TestHost(frameTime: 0.005f);
+        host.StartClocksAt(playedSeconds);
+        var seen = new List<float>();
+        for (int i = 0; i < 8; i++) { host.Step(); seen.Add(Time.physicsInterpolation); }
+        var expected = new[] { 0.25f, 0.5f, 0.75f, 0f, 0.25f, 0.5f, 0.75f, 0f };
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], seen[i], 2);
+    }
+
+    [Fact]
+    public void WhenTheCapCutsCatchUpShortTheRestIsDroppedNotBurstLater()
+    {
+        using var host = new TestHost(frameTime: 0.02f);
+        Time.fixedDeltaTime = 0.05f;
+        host.Step(2);
+        Assert.Equal(0, EngineLoop.lastPhysicsTicks);
+        // a shorter step leaves more owed than the cap allows
+        Time.fixedDeltaTime = 0.01f;
+        EngineLoop.Frame(Time.maximumDeltaTime);
+        Assert.Equal(EngineLoop.maxPhysicsTicksPerFrame, EngineLoop.lastPhysicsTicks);
+        AssertPhysicsClockWithGameTime();
+
+        EngineLoop.Frame(0.02f);
+        Assert.InRange(EngineLoop.lastPhysicsTicks, 2, 3);
+        AssertPhysicsClockWithGameTime();
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void ATimeScaleThatIsNotAFiniteNumberOfZeroOrMoreIsRefused(float bad)
+    {
+        using var host = new TestHost(frameTime: 0.02f);
+        Time.timeScale = 0.5f;
+        host.Step(5);
+        double before = Time.timeAsDouble;
+
+        Time.timeScale = bad;
+        host.Step(5);
+
+        Assert.Equal(0.5f, Time.timeScale);
+        Assert.Contains(host.log, m => m.Contains("time scale"));
+        Assert.Equal(before + 5 * 0.01, Time.timeAsDouble, 5);
+    }
+
     sealed class TickCounter : Component
     {
         public int ticks;

@@ -152,4 +152,86 @@ public class SequenceTests
         Assert.True(seq.isDone);
         Assert.Contains(host.errors, e => e.Contains("S (Host)") && e.Contains("bad step"));
     }
+
+    sealed class Starter : Component
+    {
+        public string where = "";
+        public readonly List<int> frames = new();
+        bool started;
+
+        void StartHere(string hook)
+        {
+            if (started || hook != where) return;
+            started = true;
+            StartSequence(Counted());
+        }
+
+        public IEnumerator Counted()
+        {
+            frames.Add(Time.frameCount);
+            yield return null;
+            frames.Add(Time.frameCount);
+            yield return null;
+            frames.Add(Time.frameCount);
+        }
+
+        IEnumerator StartsAnother()
+        {
+            yield return null;
+            StartHere("sequence");
+        }
+
+        IEnumerator StartsAtEndOfFrame()
+        {
+            yield return Wait.EndOfFrame;
+            StartHere("end of frame");
+        }
+
+        protected override void OnStart()
+        {
+            StartHere("start");
+            StartSequence(StartsAnother());
+            StartSequence(StartsAtEndOfFrame());
+        }
+
+        protected override void OnPhysicsTick() => StartHere("physics tick");
+        protected override void OnFrame() => StartHere("frame tick");
+        protected override void OnLateFrame() => StartHere("late tick");
+        public void Between() => StartHere("between frames");
+    }
+
+    [Theory]
+    [InlineData("between frames")]
+    [InlineData("start")]
+    [InlineData("physics tick")]
+    [InlineData("frame tick")]
+    [InlineData("late tick")]
+    [InlineData("sequence")]
+    [InlineData("end of frame")]
+    public void AOneFrameWaitResumesInTheNextFrameWhereverTheSequenceStarted(string where)
+    {
+        using var host = new TestHost(frameTime: 0.02f);
+        var s = new SceneObject("S").AddComponent<Starter>();
+        s.where = where;
+        s.Between();
+        host.Step(5);
+
+        Assert.Equal(3, s.frames.Count);
+        Assert.Equal(s.frames[0] + 1, s.frames[1]);
+        Assert.Equal(s.frames[0] + 2, s.frames[2]);
+    }
+
+    [Fact]
+    public void AWaitOfSecondsResumesOnTheFrameWhoseClockLandsExactlyOnItsEnd()
+    {
+        using var host = new TestHost(frameTime: 0.25f);
+        var c = new SceneObject("S").AddComponent<Host>();
+        host.Step();
+        int resumedOn = -1;
+        IEnumerator R() { yield return Wait.Seconds(0.5f); resumedOn = Time.frameCount; }
+        c.StartSequence(R());
+        int startFrame = Time.frameCount;
+        host.Step(3);
+        Assert.Equal(startFrame + 2, resumedOn);
+    }
 }

@@ -161,10 +161,13 @@ public class BodyMotionTests
         Assert.True(ball.velocity.X > 1f, $"the ball in the way is pushed, velocity {ball.velocity}");
     }
 
-    [Fact]
-    public void InterpolationPlacesTheObjectBetweenStepsAndYieldsToATeleport()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(7 * 24 * 3600.0)]
+    public void InterpolationPlacesTheObjectBetweenStepsAndYieldsToATeleport(double playedSeconds)
     {
         using var f = new PhysicsFixture(frameTime: PhysicsFixture.Step / 2f);
+        f.host.StartClocksAt(playedSeconds);
         var rb = PhysicsFixture.Ball(Vector2.Zero);
         rb.gravityScale = 0f;
         rb.interpolation = RigidbodyInterpolation2D.Interpolate;

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Testing;
+
+namespace Benchmarks;
+
+/// <summary>
+/// One whole frame of the real game (update, sound, draw submission and the GPU wait) in each room of the row, read
+/// from the game scene, after the room has settled with nobody touching it. A steady frame must not allocate.
+/// The drawing buffer is small so the software rasterizer's share stays small.
+/// </summary>
+[MemoryDiagnoser]
+public class GameFrameBenchmarks
+{
+    SdlWindow window = null!;
+    TestHost host = null!;
+
+    [ParamsSource(nameof(Rooms))]
+    public string room = "";
+
+    /// <summary>The states of the row in the game scene, in order (the last, which only loads the start scene, left out).</summary>
+    public static IEnumerable<string> Rooms()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content.Find(), "scenes", "game.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var root in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (root.GetProperty("name").GetString() != "States") continue;
+            var states = root.GetProperty("children").EnumerateArray().ToList();
+            for (int i = 0; i < states.Count - 1; i++) yield return states[i].GetProperty("name").GetString()!;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        window = SdlWindow.Open(new WindowOptions { title = "bench", width = 320, height = 180, headless = true });
+        host = new TestHost(frameTime: 1f / 60f, screenWidth: 320, screenHeight: 180);
+        Assets.contentRoot = Content.Find();
+        ComponentRegistry.Register(typeof(Game).Assembly);
+        ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
+        ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
+        RenderAssets.RegisterLoaders();
+        Shader.WarmupAll();
+        RenderSystem.Install();
+        SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
+        SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        DevMode.enabled = true;
+        DevMode.startVignetteName = room;
+        SceneManager.LoadSceneNow(0);
+        // the room's entrance (fades, drops, a rising platform) is over after a few seconds
+        for (int i = 0; i < 60 * 6; i++) Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        RenderSystem.Uninstall();
+        host.Dispose();
+        window.Dispose();
+        DevMode.enabled = false;
+        DevMode.startVignetteName = null;
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        host.Step();
+        GraphicsDevice.Finish();
+        return Time.frameCount;
+    }
+}
+
+static class Content
+{
+    public static string Find([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        // the benchmark process runs from its own build folder; the source file knows where the repository is
+        string beside = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "content"));
+        if (Directory.Exists(Path.Combine(beside, "scenes"))) return beside;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "scenes"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("no content/scenes above the benchmark");
+    }
+}

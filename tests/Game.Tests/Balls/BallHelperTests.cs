@@ -1,0 +1,164 @@
+extern alias GameAssembly;
+
+using System.Numerics;
+using Engine;
+using Engine.Physics2D;
+
+using GameRoot = GameAssembly::Game;
+
+namespace Game.Tests.Balls;
+
+public class BallHelperTests
+{
+    // the view is 2 units wide around the rig at x 0: its edges are at ±1, the entry points at ±1.1, y −0.2
+    [Theory]
+    [InlineData(1.1f, 1.1f, -0.5f, 0.5f)]    // just out at the right: thrown back after the first half second
+    [InlineData(3f, 1.1f, -0.5f, 1.5f)]      // far out: the second wait is capped at one second
+    [InlineData(-1.3f, -1.1f, 0.5f, 0.7f)]   // out at the left: 0.2 from the entry point
+    public void ABallOutAtASideIsThrownBackInFromThatEdgeUpwardsAndTowardsTheMiddle(float outX, float entryX, float entryVx, float after)
+    {
+        using var room = new BallRoom(frameTime: 0.01f);
+        var (ball, body) = room.Ball(new Vector2(outX, 0f), gravityScale: 0f);
+        ball.AddComponent<ThrowBallBackIn>();
+
+        float start = room.host.now;
+        Assert.True(room.host.RunUntil(() => body.velocity != Vector2.Zero, maxFrames: 300));
+
+        Assert.InRange(room.host.now - start, after, after + 0.03f);
+        Assert.Equal(entryX, body.position.X, 2);
+        Assert.Equal(-0.2f, body.position.Y, 2);
+        Assert.Equal(new Vector2(entryVx, 1f), body.velocity);
+        Assert.Empty(room.host.errors);
+    }
+
+    [Fact]
+    public void NoSecondThrowStartsUntilTheBallIsBackInsideAndThenItCanBeThrownAgain()
+    {
+        using var room = new BallRoom(frameTime: 0.01f);
+        var (ball, body) = room.Ball(new Vector2(1.5f, 0f), gravityScale: 0f);
+        var thrower = ball.AddComponent<ThrowBallBackIn>();
+
+        Assert.True(room.host.RunUntil(() => body.velocity != Vector2.Zero, maxFrames: 300));
+        Assert.True(thrower.waitForEnter);
+        Assert.Equal(1.1f, body.position.X, 2);
+
+        // still outside after its throw, held there: it waits, it is not thrown again
+        body.velocity = Vector2.Zero;
+        room.host.Run(2f);
+        Assert.Equal(1.1f, body.position.X, 2);
+        Assert.True(thrower.waitForEnter);
+
+        // once back in the view it is armed again
+        body.position = new Vector2(0.5f, 0f);
+        room.host.Step(2);
+        Assert.False(thrower.waitForEnter);
+        body.velocity = Vector2.Zero;
+        body.position = new Vector2(-1.4f, 0f);
+        Assert.True(room.host.RunUntil(() => body.velocity != Vector2.Zero, maxFrames: 300));
+        Assert.Equal(-1.1f, body.position.X, 2);
+        Assert.Equal(new Vector2(0.5f, 1f), body.velocity);
+    }
+
+    [Fact]
+    public void AThrownBackBallLandsOnTheFloorInsideTheView()
+    {
+        using var room = new BallRoom();
+        room.Floor();
+        var (ball, body) = room.Ball(new Vector2(1.6f, -0.26f));
+        ball.AddComponent<ThrowBallBackIn>();
+        body.velocity = new Vector2(2f, 0f);
+
+        room.host.Run(4f);
+
+        var vp = room.camera.WorldToViewportPoint(ball.transform.position);
+        Assert.InRange(vp.X, 0f, 1f);
+        Assert.InRange(vp.Y, 0f, 1f);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0f, 1f, true)]      // centre on the edge: half of it shows
+    [InlineData(1.035f, 0f, 1f, true)]    // a sliver shows
+    [InlineData(1.05f, 0f, 1f, false)]
+    [InlineData(-1.05f, 0f, 1f, false)]
+    [InlineData(1.05f, 0f, 2f, true)]     // twice the size reaches back in
+    [InlineData(0f, 4f, 1f, true)]        // above the view: only the width counts
+    public void DeleteIfOffscreenRemovesABallThatStaysOutOfTheViewsWidth(float x, float y, float scale, bool kept)
+    {
+        using var room = new BallRoom();
+        var (ball, _) = room.Ball(new Vector2(x, y), gravityScale: 0f);
+        ball.transform.localScale = new Vector3(scale, scale, 1f);
+        var deleter = ball.AddComponent<DeleteIfOffscreen>();
+
+        room.host.Run(1.9f);
+        Assert.True(ball.Exists());
+        room.host.Run(0.2f);
+        Assert.Equal(kept, ball.Exists());
+        if (kept) Assert.Equal(0f, deleter.offScreenTime);
+        Assert.Empty(room.host.errors);
+    }
+
+    [Fact]
+    public void ComingBackIntoViewStartsTheCountAgain()
+    {
+        using var room = new BallRoom();
+        var (ball, body) = room.Ball(new Vector2(1.5f, 0f), gravityScale: 0f);
+        ball.AddComponent<DeleteIfOffscreen>();
+
+        room.host.Run(1.5f);
+        body.position = new Vector2(0f, 0f);
+        room.host.Step(2);
+        body.position = new Vector2(1.5f, 0f);
+        room.host.Run(1.5f);
+        Assert.True(ball.Exists());
+        room.host.Run(0.6f);
+        Assert.False(ball.Exists());
+    }
+
+    // the view is 1.125 high and 2 wide; the central column is −1 < x < 1
+    [Theory]
+    [InlineData(0f, 1.6f * 1.125f, 2f * 1.125f)]
+    [InlineData(0.5f, 0.4f * 1.125f, 0f)]
+    [InlineData(-0.9f, -1.2f * 1.125f, -1.125f)]
+    [InlineData(1.5f, 3f * 1.125f, 0f)]   // outside the column: back to height 0
+    public void BallCameraSwitchMovesTheViewByWholeViewHeights(float x, float y, float viewY)
+    {
+        using var room = new BallRoom(new Vector3(0.7f, 0.3f, -10f));
+        var o = new SceneObject("Ball");
+        o.transform.position = new Vector3(x, y, 0f);
+        o.AddComponent<BallCameraSwitch>();
+
+        room.host.Step();
+
+        Assert.Equal(0f, GameRoot.mainCameraTransform.position.X);
+        Assert.Equal(viewY, GameRoot.mainCameraTransform.position.Y, 4);
+        Assert.Equal(-10f, GameRoot.mainCameraTransform.position.Z);
+    }
+
+    [Theory]
+    [InlineData(1f, -0.5f)]
+    [InlineData(1.2f, -0.5f)]
+    [InlineData(4f, -2.4f)]
+    [InlineData(10f, -3f)]
+    [InlineData(0f, 0.8f)]
+    [InlineData(0.9f, 0.5f)]
+    [InlineData(-9f, 3f)]
+    public void MoveOutTorqueTurnsAwayFromTheLineAtXOne(float x, float torque) =>
+        Assert.Equal(torque, MoveOutTorque.TorqueAt(x), 5);
+
+    [Theory]
+    [InlineData(4f, 1)]
+    [InlineData(1.05f, 1)]
+    [InlineData(-2f, -1)]
+    public void BallsUnderMoveOutTorqueRollAwayFromTheLine(float startX, int direction)
+    {
+        using var room = new BallRoom(frameTime: 0.02f);
+        room.Floor();
+        var (ball, body) = room.Ball(new Vector2(startX, -0.26f));
+        ball.AddComponent<MoveOutTorque>();
+
+        room.host.Run(1.5f);
+
+        Assert.True(direction * (body.position.X - startX) > 0.1f, $"moved from {startX} to {body.position.X}");
+        Assert.True(direction * body.angularVelocity < 0f, $"spin {body.angularVelocity}");
+    }
+}
