@@ -44,8 +44,8 @@ public sealed class Granat : Component
     // where the last tick began, so frames between ticks can place the top smoothly
     Vector3 previousPosition;
 
-    /// <summary>Longest piece one physics update integrates at once; a longer step is taken in pieces of this size.</summary>
-    public const float MaxStep = 0.05f;
+    /// <summary>Longest piece one update integrates at once (the usual physics step); a longer one goes in pieces.</summary>
+    public const float MaxStep = 0.02f;
     /// <summary>A step longer than this is a pause, not play: only this much of it is simulated.</summary>
     public const float MaxCatchUp = 1f;
 
