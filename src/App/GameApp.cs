@@ -27,6 +27,7 @@ static unsafe class GameApp
         {
             SetUpDataDirectory(o);
             Log.OpenFile(DataDirectory.File("log.txt"));
+            if (o.exhibition != null) GameSettings.Store(o.exhibition == "on");
             SetUpContent();
             RegisterComponents();
             RenderAssets.RegisterLoaders();
@@ -41,16 +42,17 @@ static unsafe class GameApp
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
+        var placement = WindowPlacement.Resolve(o);
         SdlWindow window;
         try
         {
             window = SdlWindow.Open(new WindowOptions
             {
                 title = "Tinkertable",
-                width = o.width,
-                height = o.height,
+                width = placement.width,
+                height = placement.height,
                 headless = o.headless,
-                fullscreen = o.fullscreen,
+                fullscreen = placement.fullscreen,
                 vsync = true,
             });
         }
@@ -90,6 +92,7 @@ static unsafe class GameApp
                 }
             }
             if (botInput != null) Autoplay.Install(botInput);
+            var desktop = new Desktop(window, o, placement);
 
             try
             {
@@ -97,10 +100,11 @@ static unsafe class GameApp
                 SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 try { SceneManager.LoadSceneNow(0); }
                 catch (Exception ex) { return Fail(ExitData, ex is SceneDataException ? ex.Message : $"the first scene did not load: {ex.Message}"); }
-                return Loop(window, sdlInput, o);
+                return Loop(window, sdlInput, o, desktop);
             }
             finally
             {
+                desktop.Close();
                 Engine.Audio.AudioEngine.Shutdown();
                 Cursor.Release();
                 RenderSystem.Uninstall();
@@ -108,7 +112,7 @@ static unsafe class GameApp
         }
     }
 
-    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o)
+    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o, Desktop desktop)
     {
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         bool vsync = !o.headless && window.SetVsync(true);
@@ -125,8 +129,7 @@ static unsafe class GameApp
                 if (type == SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) window.minimized = true;
                 else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED) window.minimized = false;
                 else if (type == SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) input.pixelDensity = window.pixelDensity;
-                else if (type == SDL_EventType.SDL_EVENT_KEY_DOWN && e.key.scancode == SDL_Scancode.SDL_SCANCODE_F11 && !e.key.repeat)
-                    window.ToggleFullscreen();
+                desktop.OnEvent(e);
                 input.Enqueue(e);
             }
 
@@ -143,7 +146,8 @@ static unsafe class GameApp
             float dt = o.headless ? HeadlessFrameTime : (float)((now - last) / 1e9);
             last = now;
             stats?.Begin();
-            EngineLoop.Frame(dt);
+            desktop.Frame(dt);
+            if (desktop.quitRequested) return 0;
             frame++;
             stats?.End(frame);
 

@@ -51,6 +51,8 @@ public static class SceneManager
         PendingScene? file = null;
         if (files.TryGetValue(index, out var f) && f.build == build)
         {
+            // its images and sounds decoded side by side first: the load waits for the slowest, not their sum
+            Assets.Prefetch(f.path);
             try { file = SceneData.ReadScene(f.path); }
             catch (Exception ex) when (!rethrow)
             {
@@ -78,6 +80,7 @@ public static class SceneManager
             return;
         }
 
+        Assets.ClearPrefetched();
         if (Loaded == null) return;
         foreach (var handler in Loaded.GetInvocationList())
         {
@@ -88,12 +91,17 @@ public static class SceneManager
 
     static void Failed(int index, Exception ex, string outcome)
     {
+        Assets.ClearPrefetched();
         if (ex is SceneDataException) Log.Error($"scene {index} not loaded, {outcome}: {ex.Message}");
         else Log.Exception(ex, $"scene {index} not loaded, {outcome}");
     }
 
+    // part of EngineState.Reset: no scenes, no handlers
     internal static void Reset()
     {
+        scenes.Clear();
+        files.Clear();
+        Loaded = null;
         pending = -1;
         activeSceneIndex = -1;
         loadCount = 0;

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Loads and caches assets by their path under the content folder; each asset kind registers its loader.</summary>
-public static class Assets
+public static partial class Assets
 {
     static readonly Dictionary<Type, Func<string, Asset>> loaders = new();
     static readonly Dictionary<(Type, string), Asset> cache = new();
@@ -81,8 +81,10 @@ public static class Assets
         return null;
     }
 
+    /// <summary>Forgets every loaded asset and prefab; the cache owns them, so their GPU objects go too.</summary>
     public static void ClearCache()
     {
+        foreach (var a in cache.Values) a.Unload();
         cache.Clear();
         foreach (var t in prefabs.Values) World.DestroyNow(t);
         prefabs.Clear();

@@ -95,8 +95,9 @@ public static partial class SceneData
                 throw ctx.Fail("", "object", "a prefab file holds {\"object\": {...}}");
             var root = ctx.ReadObject(o, holder, "");
             ctx.AssignFields();
-            root.transform.SetParent(null, false);
+            // a template first, then out of the holder: it must never be active for a moment, or its colliders join the world
             root.isTemplate = true;
+            root.transform.SetParent(null, false);
             World.DestroyNow(holder);
             return root;
         }

@@ -11,6 +11,7 @@ public static class RenderAssets
     public static void RegisterLoaders()
     {
         Assets.RegisterLoader(LoadTexture);
+        Assets.RegisterDecoder(".png", Texture.LoadPng);
         Assets.RegisterLoader(LoadSprite);
         Assets.RegisterLoader(Material.LoadFile);
         Assets.RegisterLoader(Shader.LoadFile);
@@ -20,7 +21,7 @@ public static class RenderAssets
     /// <summary>A texture goes to the GPU while the scene that names it loads, not at its first draw mid-play.</summary>
     static Texture LoadTexture(string fullPath)
     {
-        var t = Texture.LoadPng(fullPath);
+        var t = Assets.TakeDecoded<Texture>(fullPath) ?? Texture.LoadPng(fullPath);
         if (GraphicsDevice.ready) GraphicsDevice.Upload(t);
         return t;
     }

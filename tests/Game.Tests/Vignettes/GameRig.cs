@@ -37,7 +37,7 @@ public sealed class GameRig : IDisposable
     }
 
     // the checkout these tests were built from, wherever their output went
-    static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    internal static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         for (var d = new DirectoryInfo(Path.GetDirectoryName(source)!); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "game.json"))) return Path.Combine(d.FullName, "content");

@@ -44,24 +44,26 @@ public class SwitchVignetteTests
             var s = World.FindFirst<Schalter>();
             if (s != null) { schalter = s; switches = Math.Max(switches, s.switchCount); }
             var table = World.FindFirst<Table>();
-            bool lit = table != null && table.alpha > 0f;
+            bool lit = state == "Switch" && table != null && table.alpha > 0f;
             if (lit && !wasLit) litPhases++;
             wasLit = lit;
             var mount = s?.cord.cordStart.GetComponent<VerletBody>();
             if (mount != null && !mount.isPositionFixed && mount.position.Y < 0f) cordFell = true;
             return SceneManager.loadCount >= loadsAtStart + 3 && seen.Count >= 2 && seen[^1] == "Switch";
-        }, maxFrames: 60 * 120);
+        }, maxFrames: 60 * 600);
 
         Assert.True(restarted, $"the game did not restart; states seen: {string.Join(", ", seen)}, switches {switches}");
-        Assert.Equal(new[] { "Switch", "End", "Switch" }, seen);
+        // the rooms of the row between the title and the end play out too
+        Assert.Equal("Switch", seen[0]);
+        Assert.Equal(new[] { "End", "Switch" }, seen.TakeLast(2));
+        Assert.Single(seen, "End");
         Assert.Equal(16, switches);
         Assert.Equal(4, litPhases);
         Assert.True(cordFell, "the torn-off cord should fall");
         Assert.Empty(rig.host.errors);
 
-        var log = PlayLog();
+        var log = PlayLog().Where(e => e.GetProperty("level_index").GetInt32() == 1).ToList();
         Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, log.Select(e => e.GetProperty("event").GetString()));
-        Assert.All(log, e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
         Assert.InRange(log[1].GetProperty("seconds_played").GetDouble(), 10, 60);
     }
 
