@@ -25,6 +25,13 @@ public class Knob : Component
     public float Hidden => hidden;
 }
 
+public class EnableCounter : Component
+{
+    public static readonly List<string> enabled = new();
+
+    protected override void OnEnable() => enabled.Add(sceneObject.path);
+}
+
 [Serializable]
 public class Tuning
 {
@@ -124,6 +131,20 @@ public sealed class SceneDataTests : IDisposable
         var again = SceneData.LoadScene(Write("room2.json", first));
         Assert.Equal(first, SceneData.WriteScene(again));
         Assert.Same(again[0].transform.Find("Lamp")!.sceneObject, again[0].GetComponent<Knob>()!.target);
+    }
+
+    [Fact]
+    public void APrefabTemplateNeverWakesOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "lamp.json"), """
+            { "object": { "name": "Lamp", "components": [ { "type": "EnableCounter" } ] } }
+            """);
+        EnableCounter.enabled.Clear();
+        SceneData.LoadScene(Write("lamps.json", """
+            { "objects": [ { "name": "Room", "children": [ { "prefab": "prefabs/lamp.json", "name": "Lamp 1" } ] } ] }
+            """));
+        host.Step();
+        Assert.Equal(new[] { "Room/Lamp 1" }, EnableCounter.enabled);
     }
 
     [Theory]
