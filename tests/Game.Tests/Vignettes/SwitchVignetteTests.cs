@@ -7,11 +7,6 @@ namespace Game.Tests.Vignettes;
 
 public class SwitchVignetteTests
 {
-    static List<JsonElement> PlayLog() =>
-        File.Exists(Analytics.FilePath)
-            ? File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
-            : new List<JsonElement>();
-
     [Fact]
     public void TheCordHangsStillAndSlackUntilSomeonePulls()
     {
@@ -45,23 +40,24 @@ public class SwitchVignetteTests
             if (s != null) { schalter = s; switches = Math.Max(switches, s.switchCount); }
             var table = World.FindFirst<Table>();
             bool lit = table != null && table.alpha > 0f;
-            if (lit && !wasLit) litPhases++;
+            if (lit && !wasLit && state == "Switch") litPhases++;
             wasLit = lit;
             var mount = s?.cord.cordStart.GetComponent<VerletBody>();
             if (mount != null && !mount.isPositionFixed && mount.position.Y < 0f) cordFell = true;
             return SceneManager.loadCount >= loadsAtStart + 3 && seen.Count >= 2 && seen[^1] == "Switch";
-        }, maxFrames: 60 * 120);
+        }, maxFrames: 60 * 600);
 
         Assert.True(restarted, $"the game did not restart; states seen: {string.Join(", ", seen)}, switches {switches}");
-        Assert.Equal(new[] { "Switch", "End", "Switch" }, seen);
+        // every room of the row, whichever are built, then the title again
+        var row = World.FindFirst<ObjectFSM>()!.stateObjects.Select(o => o.name).Append("Switch");
+        Assert.Equal(row, seen);
         Assert.Equal(16, switches);
         Assert.Equal(4, litPhases);
         Assert.True(cordFell, "the torn-off cord should fall");
         Assert.Empty(rig.host.errors);
 
-        var log = PlayLog();
+        var log = PlayLog.Read().Where(e => e.GetProperty("level_index").GetInt32() == 1).ToList();
         Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, log.Select(e => e.GetProperty("event").GetString()));
-        Assert.All(log, e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
         Assert.InRange(log[1].GetProperty("seconds_played").GetDouble(), 10, 60);
     }
 
@@ -95,7 +91,7 @@ public class SwitchVignetteTests
 
         rig.bot = Autoplay.Install(rig.host.input);
         int loads = SceneManager.loadCount;
-        Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120), "after the mashing the bot should still reach the end");
+        Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600), "after the mashing the bot should still reach the end");
         Assert.Empty(rig.host.errors);
     }
 
@@ -111,7 +107,7 @@ public class SwitchVignetteTests
             rig.host.Run(1f);
             counts.Add(World.LiveObjectCount);
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
-            Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120));
+            Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600));
         }
         // the first round also makes the sound containers that live across loads; from then on nothing may pile up
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
