@@ -140,7 +140,7 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
     static Table? TableOf(Component c)
     {
         var reference = c.GetComponent<TableReference>();
-        return reference != null && reference.table.Exists() ? reference.table!.GetComponent<Table>() : null;
+        return (reference != null && reference.table.Exists() ? reference.table!.GetComponent<Table>() : null) ?? World.FindFirst<Table>();
     }
 
     bool IsThrough(SaiteReaction reaction)
