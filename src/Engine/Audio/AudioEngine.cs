@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -17,6 +19,10 @@ public static class AudioEngine
     static double _steppedFrames;
     static bool _registered, _warnedNoDevice, _warnedFull, _warnedSlots;
 
+    // commands that found the ring full wait here in order until the mixer makes room: none is ever dropped,
+    // since a lost stop or release would leave a voice playing that nobody owns
+    static readonly Queue<AudioCommand> overflow = new();
+
     static readonly Stack<int> freeSlots = new();
     internal static readonly List<AudioSource> sources = new();
     internal static readonly List<AudioMixerGroup> groups = new();
@@ -24,6 +30,10 @@ public static class AudioEngine
 
     static readonly Action frameUpdate = FrameUpdate;
 
+    // after a lost device: when to try opening it again (a Stopwatch timestamp, 0 for never) and the wait after that
+    const double FirstReopenDelay = 0.5, MaxReopenDelay = 30;
+    static long _reopenAt;
+    static double _reopenDelay;
     // two seconds: the device mixes a few thousand frames per callback, the main thread takes them every frame
     const int TapFrames = 2 * SampleRate;
     static AudioTap? _tap;
@@ -58,6 +68,7 @@ public static class AudioEngine
     {
         EnsureRegistered();
         StopBackend();
+        _reopenAt = 0;
         switch (kind)
         {
             case AudioBackendKind.Offline:
@@ -95,6 +106,7 @@ public static class AudioEngine
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
         _warnedNoDevice = false;
+        _reopenAt = 0;
         StopRecording();
     }
 
@@ -138,14 +150,50 @@ public static class AudioEngine
         _tap = null;
     }
 
-    /// <summary>The device went away (the platform's removal event): go on silent after one warning.</summary>
-    public static void DeviceLost(string reason = "the audio device was removed")
+    /// <summary>
+    /// The device went away (the platform's removal event, or it stopped pulling): go on silent after a warning and
+    /// try to open it again after half a second, then at doubling waits up to half a minute (a headset plugged back
+    /// in, a device that woke up).
+    /// </summary>
+    public static void DeviceLost(string reason = "the audio device was removed") => LoseDevice(reason, reopen: true);
+
+    static void LoseDevice(string reason, bool reopen)
     {
         if (_mode != AudioBackendKind.Device) return;
         StopBackend();
-        WarnSilent(reason);
+        if (reopen) Log.Warning($"audio: {reason}; silent until the device opens again");
+        else WarnSilent(reason);
         _backend = new SilentBackend(mixer);
         _mode = AudioBackendKind.Silent;
+        if (reopen) ScheduleReopen(FirstReopenDelay);
+    }
+
+    static void ScheduleReopen(double seconds)
+    {
+        _reopenDelay = seconds;
+        _reopenAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+    }
+
+    // the mixer keeps its voices and clock across the change; only the thread that pulls it changes
+    static void TryReopen()
+    {
+        StopBackend();
+        try
+        {
+            _backend = SdlBackend.Open(mixer);
+            _mode = AudioBackendKind.Device;
+            _reopenAt = 0;
+            _warnedNoDevice = false;
+            Log.Info($"audio: the device is back: {_backend.description}");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            _backend = new SilentBackend(mixer);
+            double next = Math.Min(_reopenDelay * 2, MaxReopenDelay);
+            // quiet once the waits are at their longest, so an unattended table's log stays short
+            if (_reopenDelay < MaxReopenDelay) Log.Info($"audio: can't open the device again ({ex.Message}); next try in {next:0.#} s");
+            ScheduleReopen(next);
+        }
     }
 
     /// <summary>Offline only: mixes interleaved stereo frames into the buffer and advances the clock by them.</summary>
@@ -155,6 +203,7 @@ public static class AudioEngine
             throw new InvalidOperationException($"AudioEngine.Render needs the offline backend; the engine runs {_mode}");
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException($"a stereo buffer needs an even length, got {interleavedStereo.Length}");
         SyncSources();
+        MoveOverflow();
         mixer.commands.Flush();
         // in pieces the recording's ring can hold
         int frames = interleavedStereo.Length / 2;
@@ -203,6 +252,7 @@ public static class AudioEngine
     static void FrameUpdate()
     {
         SyncSources();
+        MoveOverflow();
         mixer.commands.Flush();
         if (_mode == AudioBackendKind.FrameStepped)
         {
@@ -220,11 +270,14 @@ public static class AudioEngine
         else if (_backend is { failure: { } ex })
         {
             Log.Exception(ex, $"audio: mixing on {_backend.description} failed");
-            if (_mode == AudioBackendKind.Device) DeviceLost("mixing failed");
+            // the fault is in the mixing, not the device: opening it again would only fail again
+            if (_mode == AudioBackendKind.Device) LoseDevice("mixing failed", reopen: false);
             else Shutdown();
         }
         else if (_mode == AudioBackendKind.Device && _backend is { isAlive: false })
             DeviceLost("the audio device stopped taking sound");
+        else if (_mode == AudioBackendKind.Silent && _reopenAt != 0 && Stopwatch.GetTimestamp() >= _reopenAt)
+            TryReopen();
         if (_mode != AudioBackendKind.FrameStepped) DrainRecording();
         _viewStale = true;
     }
@@ -239,24 +292,36 @@ public static class AudioEngine
     internal static long Send(ref AudioCommand c)
     {
         c.seq = ++_seq;
-        if (mixer.commands.TryEnqueue(in c)) return c.seq;
-        mixer.commands.Flush();
-        if (_backend != null)
-        {
-            // a running backend drains the queue within a callback or two
-            var until = DateTime.UtcNow.AddMilliseconds(50);
-            while (DateTime.UtcNow < until)
-            {
-                Thread.Yield();
-                if (mixer.commands.TryEnqueue(in c)) return c.seq;
-            }
-        }
-        if (!_warnedFull)
+        if (overflow.Count == 0 && mixer.commands.TryEnqueue(in c)) return c.seq;
+        if (overflow.Count == 0 && !_warnedFull)
         {
             _warnedFull = true;
-            Log.Warning($"audio: command queue full ({mixer.commands.Count} waiting, backend {_mode}); commands dropped");
+            Log.Warning($"audio: command queue full ({mixer.commands.Count} waiting, backend {_mode}); further commands wait for the mixer");
         }
+        overflow.Enqueue(c);
+        // let the mixer see what the ring holds, so that it makes room
+        mixer.commands.Flush();
+        MoveOverflow();
         return c.seq;
+    }
+
+    /// <summary>
+    /// Moves waiting commands into the ring, in order. Where nothing else mixes (offline, frame-stepped), the main
+    /// thread applies what the ring holds to make room; a mixing thread makes room by itself within a block.
+    /// </summary>
+    static void MoveOverflow()
+    {
+        while (overflow.Count > 0)
+        {
+            if (mixer.commands.TryEnqueue(overflow.Peek()))
+            {
+                overflow.Dequeue();
+                continue;
+            }
+            if (_backend != null) return;
+            mixer.commands.Flush();
+            mixer.ApplyCommands();
+        }
     }
 
     internal static int AcquireSlot()
@@ -294,7 +359,13 @@ public static class AudioEngine
 
     internal static void SetGroupTarget(AudioMixerGroup g, float db, float seconds)
     {
-        var c = new AudioCommand { kind = CommandKind.GroupTarget, i0 = g.index, a = db, position = seconds, flag = g.mute };
+        var c = new AudioCommand { kind = CommandKind.GroupTarget, i0 = g.index, a = db, position = seconds };
+        Send(ref c);
+    }
+
+    internal static void SetGroupMute(AudioMixerGroup g)
+    {
+        var c = new AudioCommand { kind = CommandKind.GroupMute, i0 = g.index, flag = g.mute };
         Send(ref c);
     }
 
@@ -317,6 +388,7 @@ public static class AudioEngine
     static void ResetMixer()
     {
         mixer.Reset();
+        overflow.Clear();
         _viewStale = true;
         for (int i = 0; i < sources.Count; i++) sources[i].DropSlot();
         sources.Clear();

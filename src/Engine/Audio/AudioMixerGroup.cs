@@ -38,7 +38,7 @@ public sealed class AudioMixerGroup : Asset
         set
         {
             _mute = value;
-            AudioEngine.SetGroupTarget(this, currentVolume, 0f);
+            AudioEngine.SetGroupMute(this);
         }
     }
 

@@ -2,7 +2,7 @@ namespace Engine.Audio;
 
 internal enum CommandKind : byte
 {
-    Release, Play, Stop, Pause, Resume, Seek, Params, Gains, ScheduleStart, ScheduleEnd, DefineGroup, GroupTarget,
+    Release, Play, Stop, Pause, Resume, Seek, Params, Gains, ScheduleStart, ScheduleEnd, DefineGroup, GroupTarget, GroupMute,
 }
 
 /// <summary>One instruction from the main thread to the mixer; a plain struct so that sending allocates nothing.</summary>

@@ -27,6 +27,8 @@ internal struct Tail
     public bool loop;
     public double pos;
     public float pitch, gL, gR;
+    /// <summary>Where in the next block it begins: a scheduled end may fall inside one.</summary>
+    public int offset;
 }
 
 /// <summary>
@@ -100,7 +102,7 @@ internal sealed class Mixer
     {
         var buf = _chunk.AsSpan(0, n * 2);
         buf.Clear();
-        while (commands.TryDequeue(out var c)) Apply(in c);
+        ApplyCommands();
         UpdateGroups(n);
 
         long start = _clock;
@@ -123,7 +125,8 @@ internal sealed class Mixer
             float g = GroupGain(v.group);
             float tl = 0f, tr = 0f;
             if (_selected[s]) { tl = v.tgtL * g; tr = v.tgtR * g; }
-            if (v.fresh) { v.curL = tl; v.curR = tr; v.fresh = false; }
+            // a new play starts at its level; Run clears the mark
+            if (v.fresh) { v.curL = tl; v.curR = tr; }
             bool audible = _selected[s] || v.curL > 0f || v.curR > 0f;
             Run(ref v, buf, n, start, tl, tr, audible);
         }
@@ -132,6 +135,12 @@ internal sealed class Mixer
         tap?.Write(buf);
         _clock = start + n;
         Publish();
+    }
+
+    /// <summary>Applies every flushed command; only on the thread that mixes.</summary>
+    public void ApplyCommands()
+    {
+        while (commands.TryDequeue(out var c)) Apply(in c);
     }
 
     /// <summary>Picks the voices that are heard: lowest priority number first, then the loudest.</summary>
@@ -163,15 +172,27 @@ internal sealed class Mixer
 
     float GroupGain(int g) => g < 0 || g >= _groupCount ? 1f : _groupGain[g];
 
-    /// <summary>Plays one voice through a chunk: waits for a scheduled start, stops at a scheduled end or the clip's end.</summary>
-    static void Run(ref Voice v, Span<float> buf, int n, long start, float tl, float tr, bool audible)
+    /// <summary>
+    /// Plays one voice through a chunk: waits for a scheduled start or seeks in by its lateness, stops at a
+    /// scheduled end or the clip's end.
+    /// </summary>
+    void Run(ref Voice v, Span<float> buf, int n, long start, float tl, float tr, bool audible)
     {
+        bool starting = v.fresh;
+        v.fresh = false;
         int o0 = 0;
         if (v.scheduled)
         {
             if (v.startFrame > start) o0 = (int)(v.startFrame - start);
+            else if (v.startFrame < start)
+            {
+                // already due when it arrived: play on from where it would be by now, rising over the block
+                v.pos += (start - v.startFrame) * (double)v.pitch;
+                v.curL = v.curR = 0f;
+            }
             v.scheduled = false;
         }
+        float wasL = v.curL, wasR = v.curR;
         int o1 = n;
         bool endsHere = false;
         if (v.endFrame < start + n)
@@ -190,11 +211,25 @@ internal sealed class Mixer
         v.curL = tl; v.curR = tr;
         if (finished || endsHere)
         {
+            // an end inside the clip fades out as a stop does; one on the clip's own boundary (a loop handing
+            // over to the next sound) stays exact to the sample
+            if (!finished && (len > 0 || !starting) && !OnClipBoundary(in v))
+            {
+                if (len <= 0) { v.curL = wasL; v.curR = wasR; }
+                StartTail(ref v, o1);
+            }
             v.state = VoiceState.Stopped;
             v.pos = 0;
             v.endFrame = long.MaxValue;
             v.curL = v.curR = 0f;
         }
+    }
+
+    /// <summary>Within one step of the clip's start or end, where a loop wraps or a one-shot would end.</summary>
+    static bool OnClipBoundary(in Voice v)
+    {
+        double step = Math.Abs((double)v.pitch);
+        return v.pos < step || v.pos > v.frames - step;
     }
 
     // cubic (Catmull-Rom) interpolation between the frames around the position; outside a one-shot is silence
@@ -352,16 +387,19 @@ internal sealed class Mixer
                 data = tail.data, channels = tail.channels, frames = tail.frames, loop = tail.loop, pos = tail.pos,
                 pitch = tail.pitch, curL = tail.gL, curR = tail.gR, state = VoiceState.Playing,
             };
-            int len = Math.Min(n, tail.left);
+            int o = tail.offset;
+            tail.offset = 0;
+            int len = Math.Min(n - o, tail.left);
+            if (len <= 0) continue;
             float k = 1f - len / (float)tail.left;
-            bool finished = tail.pitch == 0f || Render(ref v, buf, 0, len, tail.gL * k, tail.gR * k);
+            bool finished = tail.pitch == 0f || Render(ref v, buf, o, len, tail.gL * k, tail.gR * k);
             tail.left -= len;
             tail.pos = v.pos; tail.gL *= k; tail.gR *= k;
             if (finished || tail.left <= 0) { tail.left = 0; tail.data = null; }
         }
     }
 
-    void StartTail(ref Voice v)
+    void StartTail(ref Voice v, int offset = 0)
     {
         if (v.state != VoiceState.Playing || v.data == null || (v.curL <= 0f && v.curR <= 0f)) return;
         if (v.scheduled && v.startFrame > _clock) return;
@@ -371,7 +409,7 @@ internal sealed class Mixer
             _tails[t] = new Tail
             {
                 data = v.data, channels = v.channels, frames = v.frames, loop = v.loop, pos = v.pos, pitch = v.pitch,
-                gL = v.curL, gR = v.curR, left = TailFrames,
+                gL = v.curL, gR = v.curR, left = TailFrames, offset = offset,
             };
             return;
         }
@@ -435,9 +473,14 @@ internal sealed class Mixer
             int g = c.i0;
             if ((uint)g >= _groupCount) return;
             _groupTarget[g] = c.a;
-            _groupMute[g] = c.flag;
             double frames = c.position * AudioEngine.SampleRate;
             _groupRate[g] = frames >= 1 ? (float)(MathF.Abs(c.a - _groupDb[g]) / frames) : 0f;
+            return;
+        }
+        if (c.kind == CommandKind.GroupMute)
+        {
+            // only the flag: a transition running on the group goes on underneath
+            if ((uint)c.i0 < _groupCount) _groupMute[c.i0] = c.flag;
             return;
         }
         if ((uint)c.slot >= MaxSlots) return;

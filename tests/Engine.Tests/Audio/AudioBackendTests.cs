@@ -50,6 +50,49 @@ public class AudioBackendTests
     }
 
     [Fact]
+    public void ALostDeviceIsOpenedAgainWithWaitsThatGrow()
+    {
+        using var host = new TestHost();
+        string file = Path.Combine(Path.GetTempPath(), "tinkertable-disk-reopen.raw");
+        File.Delete(file);
+        SDL3.SDL_SetHint("SDL_AUDIO_DRIVER", "disk");
+        SDL3.SDL_SetHint("SDL_AUDIO_DISK_OUTPUT_FILE", file);
+        try
+        {
+            AudioEngine.Initialize(AudioBackendKind.Device);
+            var tone = new SceneObject("tone").AddComponent<AudioSource>();
+            tone.clip = AudioRig.Constant(4800, 0.5f);
+            tone.loop = true;
+            tone.Play();
+            Assert.True(WaitUntil(() => Clock(host) > 0, 5), "the disk device never pulled");
+
+            SDL3.SDL_SetHint("SDL_AUDIO_DRIVER", "no-such-driver");
+            AudioEngine.DeviceLost();
+            Assert.Equal(AudioBackendKind.Silent, AudioEngine.backend);
+            Assert.True(WaitUntil(() => { host.Step(); return host.log.Exists(m => m.Contains("can't open the device again")); }, 5),
+                "no try to open the device again");
+            double at = Clock(host);
+            Assert.True(WaitUntil(() => Clock(host) > at + 0.05, 5), "the clock stopped while the device was away");
+
+            File.Delete(file);
+            SDL3.SDL_SetHint("SDL_AUDIO_DRIVER", "disk");
+            Assert.True(WaitUntil(() => { host.Step(); return AudioEngine.backend == AudioBackendKind.Device; }, 5),
+                "the device did not come back");
+            // the first failed try doubled the wait: no try every frame in between
+            Assert.Single(host.log, m => m.Contains("can't open the device again"));
+            Assert.Single(host.log, m => m.Contains("the device is back"));
+            Assert.True(tone.isPlaying);
+            Assert.True(WaitUntil(() => File.Exists(file) && new FileInfo(file).Length > 0, 5), "the reopened device writes nothing");
+        }
+        finally
+        {
+            AudioEngine.Shutdown();
+            SDL3.SDL_ResetHint("SDL_AUDIO_DRIVER");
+            SDL3.SDL_ResetHint("SDL_AUDIO_DISK_OUTPUT_FILE");
+        }
+    }
+
+    [Fact]
     public void TheDiskDriverWritesTheMixedToneAndALostDeviceGoesOnSilent()
     {
         using var host = new TestHost();

@@ -64,6 +64,47 @@ public class AudioMixerTests
         Assert.Equal(-20f, platform.currentVolume);
     }
 
+    [Theory]
+    [InlineData(0f, -20f, -10f)]
+    [InlineData(-6f, -16f, -11f)]
+    [InlineData(-16f, -6f, -11f)]
+    public void AGroupFadeRunsAtTheSpeedOfItsDistanceToGo(float from, float to, float halfway)
+    {
+        using var rig = new AudioRig();
+        var mixer = AudioMixer.Parse("fade", $$"""
+            { "groups": [{ "name": "G", "volume": {{from}} }], "snapshots": [{ "name": "S", "volumes": { "G": {{to}} } }] }
+            """);
+        var group = mixer.FindGroup("G")!;
+        mixer.FindSnapshot("S")!.TransitionTo(0.2f);
+        AudioEngine.RenderSeconds(0.1);
+        Assert.Equal(halfway, group.currentVolume, 0.05f);
+        AudioEngine.RenderSeconds(0.1);
+        Assert.Equal(to, group.currentVolume, 1e-3f);
+    }
+
+    [Fact]
+    public void MuteSilencesAGroupWhileItsTransitionGoesOnUnderneath()
+    {
+        using var rig = new AudioRig();
+        var mixer = AudioMixer.Parse("main", MixerJson);
+        var platform = mixer.FindGroup("Platform")!;
+        var s = AudioRig.Source(AudioRig.Constant(96000, 0.5f));
+        s.output = platform;
+        s.Play();
+        mixer.FindSnapshot("End")!.TransitionTo(0.2f);
+        AudioEngine.RenderSeconds(0.05);
+
+        platform.mute = true;
+        var muted = AudioEngine.RenderSeconds(0.05);
+        Assert.All(muted.AsSpan(256 * 2).ToArray(), x => Assert.Equal(0f, x));
+        Assert.Equal(-10f, platform.currentVolume, 0.1f);
+
+        platform.mute = false;
+        AudioEngine.RenderSeconds(0.1);
+        Assert.Equal(-20f, platform.currentVolume, 1e-3f);
+        Assert.Equal(0.5f * Db(-20), AudioEngine.Render(10)[0], 1e-4f);
+    }
+
     [Fact]
     public void SnapshotsAndGroupsAreFoundByName()
     {

@@ -32,14 +32,50 @@ public class AudioSchedulingTests
         Assert.Equal(AudioRig.RampAt(0, 1000), mono[frame - 100]);
     }
 
-    [Fact]
-    public void AScheduledStartAlreadyPastStartsAtOnce()
+    // 4520 frames late: a long clip is joined 4520 frames in, a loop of 1000 at 520, a short one-shot is over
+    [Theory]
+    [InlineData(48000, false, 4520)]
+    [InlineData(1000, true, 520)]
+    [InlineData(1000, false, -1)]
+    public void AScheduledStartAlreadyPastPlaysFromWhereItWouldBeByNow(int frames, bool loop, int expectedPos)
     {
         using var rig = new AudioRig();
         AudioEngine.Render(5000);
+        var s = AudioRig.Source(AudioRig.Ramp(frames));
+        s.loop = loop;
+        s.PlayScheduled(480 / (double)AudioEngine.SampleRate);
+        var mono = AudioRig.Left(AudioEngine.Render(512));
+        if (expectedPos < 0)
+        {
+            Assert.Equal(-1, AudioRig.LastNonZero(mono));
+            Assert.False(s.isPlaying);
+            return;
+        }
+        Assert.True(mono[0] > 0f, "a late start waits");
+        for (int i = 256; i < 512; i++) Assert.Equal(AudioRig.RampAt((expectedPos + i) % frames, frames), mono[i], 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(1500, true)]
+    [InlineData(1257, true)]
+    [InlineData(2000, false)]
+    public void AScheduledEndInsideTheClipFadesOutAndOneOnItsBoundaryCutsOnTheSample(int end, bool inside)
+    {
+        using var rig = new AudioRig();
         var s = AudioRig.Source(AudioRig.Constant(1000, 0.5f));
-        s.PlayScheduled(0.01);
-        Assert.Equal(0, AudioRig.FirstNonZero(AudioRig.Left(AudioEngine.Render(100))));
+        s.loop = true;
+        s.Play();
+        s.SetScheduledEndTime(end / (double)AudioEngine.SampleRate);
+        var mono = AudioRig.Left(AudioEngine.Render(3000));
+        Assert.Equal(0.5f, mono[end - 1]);
+        if (inside)
+        {
+            Assert.InRange(mono[end], 0.4f, 0.499f);
+            for (int i = end + 1; i < end + 63; i++) Assert.True(mono[i] < mono[i - 1] && mono[i] > 0f, $"the fade breaks at {i}");
+            Assert.Equal(end + 62, AudioRig.LastNonZero(mono));
+        }
+        else Assert.Equal(end - 1, AudioRig.LastNonZero(mono));
+        Assert.False(s.isPlaying);
     }
 
     [Fact]

@@ -29,20 +29,51 @@ public class SoundComponentsTests
     }
 
     [Fact]
-    public void SoundsRequestedWhileSoundIsOffAreNeverHeard()
+    public void AOneShotAskedForWhileSoundIsOffIsNeverHeardButASoundSourceStartsOnceSoundIsOn()
     {
         using var rig = new SoundRig();
-        var def = SoundRig.Definition(SoundRig.Clip("hum"));
+        var hum = SoundRig.Definition(SoundRig.Clip("hum"));
+        hum.loop = true;
+        var click = SoundRig.Definition(SoundRig.Clip("click"));
         SoundDefinitionPlayer.soundEnabled = false;
         var holder = new SceneObject("Hum holder");
         holder.SetActive(false);
         var source = holder.AddComponent<SoundSource>();
-        source.soundDefinition = def;
+        source.soundDefinition = hum;
         holder.SetActive(true);
+        Assert.Null(click.Play(holder, 1f, 1f));
+        rig.host.Step(2);
+        Assert.Null(source.instance);
+
         SoundDefinitionPlayer.soundEnabled = true;
+        rig.host.Step(2);
+        Assert.True(source.instance!.isPlaying);
+        Assert.Equal(1, SoundDefinitionUtils.container.transform.childCount);
+
+        // once playing it is not asked for again: a disabled source stays silent
+        source.enabled = false;
+        rig.host.Step(2);
+        Assert.Equal(0, SoundDefinitionUtils.container.transform.childCount);
+    }
+
+    [Fact]
+    public void ASoundSourceDeclinedByTheMinimumDelayPlaysWhenTheDelayIsOver()
+    {
+        using var rig = new SoundRig();
+        var hum = SoundRig.Definition(SoundRig.Clip("hum"));
+        hum.loop = true;
+        hum.minTimeDelay = 1f;
+        Assert.NotNull(hum.Play(rig.owner, 1f, 1f));
+        var holder = new SceneObject("Hum holder");
+        holder.SetActive(false);
+        var source = holder.AddComponent<SoundSource>();
+        source.soundDefinition = hum;
+        holder.SetActive(true);
         rig.host.Step();
         Assert.Null(source.instance);
-        Assert.Equal(0, SoundDefinitionUtils.container.transform.childCount);
+        rig.host.SetRealTime(1.5f);
+        rig.host.Step();
+        Assert.NotNull(source.instance);
     }
 
     [Fact]

@@ -24,6 +24,18 @@ public class SharedObjectsTests
     }
 
     [Fact]
+    public void TheRoomTonePlaysOnceTheTableHasWokenUp()
+    {
+        using var rig = new GameRig();
+        rig.host.Step(3);
+        var tone = World.FindObject("Room Tone")!.GetComponent<SoundSource>()!;
+        Assert.True(tone.instance.Exists(), "the room tone was declined while the scene woke and never asked again");
+        rig.host.Step();
+        Assert.True(tone.instance!.isPlaying);
+        Assert.Empty(rig.host.errors);
+    }
+
+    [Fact]
     public void AFiveFingerHoldShowsTheSettingsPanelWhoseToggleStoresExhibitionMode()
     {
         using var rig = new GameRig();
