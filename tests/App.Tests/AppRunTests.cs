@@ -51,15 +51,15 @@ public class AppRunTests
     }
 
     [Fact]
-    public void AHeadlessAutoplayRunPlaysTheTitleToItsEndRestartsAndLogsBothEvents()
+    public void AHeadlessAutoplayRunPlaysTheTitleToItsEndAndGoesOnToTheNextVignette()
     {
         string data = TempDir();
         string shot = Path.Combine(data, "last.png");
         var (code, err) = Run($"--headless --autoplay --frames 2400 --screenshot \"{shot}\" --data-dir \"{data}\"");
         Assert.True(code == 0, $"exit {code}: {err}");
         var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, events.Select(e => e.GetProperty("event").GetString()));
-        Assert.All(events, e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
+        Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, events.Take(3).Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal(new[] { 1, 1, 2 }, events.Take(3).Select(e => e.GetProperty("level_index").GetInt32()));
         Assert.True(events[1].GetProperty("seconds_played").GetDouble() > 5);
         Assert.True(new FileInfo(shot).Length > 1000);
         Assert.DoesNotContain("error:", File.ReadAllText(Path.Combine(data, "log.txt")));

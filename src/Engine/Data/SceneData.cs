@@ -75,8 +75,9 @@ public static partial class SceneData
                 throw ctx.Fail("", "object", "a prefab file holds {\"object\": {...}}");
             var root = ctx.ReadObject(o, holder, "");
             ctx.AssignFields();
-            root.transform.SetParent(null, false);
+            // a template first, so that leaving the loading holder never wakes it
             root.isTemplate = true;
+            root.transform.SetParent(null, false);
             World.DestroyNow(holder);
             return root;
         }

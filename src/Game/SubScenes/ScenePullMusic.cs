@@ -34,7 +34,7 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
     Table? table;
     bool entered;
     Action<float>? _setSliderMax;
-    Func<bool>? _isEnding;
+    Func<bool>? _isEnding, _closingBegun;
 
     /// <summary>The audio-clock frame the closing music was scheduled on; −1 until then.</summary>
     public long handOverFrame { get; private set; } = -1;
@@ -78,6 +78,8 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
         Tween.Value(sceneObject, slider.max, startSliderMax - 0.2f, 1f, _setSliderMax ??= SetSliderMax, Ease.InOutCubic);
         yield return Wait.Until(_isEnding ??= () => ending);
         yield return wait1;
+        // a long loop may still be in its pass: the room moves on once the closing music has begun
+        yield return Wait.Until(_closingBegun ??= () => AudioEngine.dspFrames >= handOverFrame);
 
         if (nuss.Exists()) Tween.Move(nuss.transform, nuss.transform.position + new Vector3(4f, 0f, 0f), 5.5f, Ease.InOutCubic);
         if (cam != null) Tween.Move(cam, cam.position + new Vector3(1f, 0f, 0f), 5.5f, Ease.InOutCubic);
@@ -123,17 +125,17 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
         {
             long loopStart = (long)Math.Round(scissors.lastMusicTime * AudioEngine.SampleRate);
             at = HandOverFrame(now, loopStart, clip.samples, loopSource!.timeSamples, AudioEngine.SampleRate);
-            loopSource.SetScheduledEndTime(at / (double)AudioEngine.SampleRate);
         }
+        else loopSource = null;
         handOverFrame = at;
+        double t = at / (double)AudioEngine.SampleRate;
 
         musicInstance = musicSound?.Play(sceneObject, 1f, 1f);
         var musicSource = musicInstance.Exists() ? musicInstance!.audioSource : null;
-        if (musicSource.Exists())
-        {
-            musicSource!.Stop();
-            musicSource.PlayScheduled(at / (double)AudioEngine.SampleRate);
-        }
+        musicSource?.Stop();
+        // one clock time for both: the loop's end and the music's start
+        if (loopSource != null) loopSource.HandOverAtLoopBoundary(musicSource, t);
+        else musicSource?.PlayScheduled(t);
         ending = true;
     }
 

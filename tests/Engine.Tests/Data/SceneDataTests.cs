@@ -25,6 +25,14 @@ public class Knob : Component
     public float Hidden => hidden;
 }
 
+public class WakeCounter : Component
+{
+    public static int creates, enables, starts;
+    protected override void OnCreate() => creates++;
+    protected override void OnEnable() => enables++;
+    protected override void OnStart() => starts++;
+}
+
 [Serializable]
 public class Tuning
 {
@@ -84,6 +92,23 @@ public sealed class SceneDataTests : IDisposable
           ],
         }
         """;
+
+    [Fact]
+    public void ALoadedTemplateNeverWakesOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "room.json"), """
+            { "object": { "name": "Room", "components": [ { "type": "WakeCounter" } ],
+                          "children": [ { "name": "Part", "components": [ { "type": "WakeCounter" } ] } ] } }
+            """);
+        WakeCounter.creates = WakeCounter.enables = WakeCounter.starts = 0;
+        Assets.LoadPrefab("prefabs/room.json");
+        host.Step(2);
+        Assert.Equal((0, 0, 0), (WakeCounter.creates, WakeCounter.enables, WakeCounter.starts));
+
+        SceneData.LoadScene(Write("rooms.json", """{ "objects": [ { "prefab": "prefabs/room.json", "name": "Room 1" } ] }"""));
+        host.Step(2);
+        Assert.Equal((2, 2, 2), (WakeCounter.creates, WakeCounter.enables, WakeCounter.starts));
+    }
 
     [Fact]
     public void ASceneLoadsWithEveryKindOfFieldAndSurvivesARoundTrip()

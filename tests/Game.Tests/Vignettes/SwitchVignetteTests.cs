@@ -44,7 +44,7 @@ public class SwitchVignetteTests
             var s = World.FindFirst<Schalter>();
             if (s != null) { schalter = s; switches = Math.Max(switches, s.switchCount); }
             var table = World.FindFirst<Table>();
-            bool lit = table != null && table.alpha > 0f;
+            bool lit = state == "Switch" && table != null && table.alpha > 0f;
             if (lit && !wasLit) litPhases++;
             wasLit = lit;
             var mount = s?.cord.cordStart.GetComponent<VerletBody>();
@@ -53,15 +53,18 @@ public class SwitchVignetteTests
         }, maxFrames: 60 * 120);
 
         Assert.True(restarted, $"the game did not restart; states seen: {string.Join(", ", seen)}, switches {switches}");
-        Assert.Equal(new[] { "Switch", "End", "Switch" }, seen);
+        // the title, whatever rooms follow it, the end, and the title again
+        Assert.Equal("Switch", seen[0]);
+        Assert.Equal(new[] { "End", "Switch" }, seen.TakeLast(2));
         Assert.Equal(16, switches);
         Assert.Equal(4, litPhases);
         Assert.True(cordFell, "the torn-off cord should fall");
         Assert.Empty(rig.host.errors);
 
         var log = PlayLog();
-        Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, log.Select(e => e.GetProperty("event").GetString()));
-        Assert.All(log, e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
+        Assert.Equal(new[] { "level_start", "level_complete" }, log.Take(2).Select(e => e.GetProperty("event").GetString()));
+        Assert.All(log.Take(2), e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
+        Assert.Equal(("level_start", 1), (log[^1].GetProperty("event").GetString(), log[^1].GetProperty("level_index").GetInt32()));
         Assert.InRange(log[1].GetProperty("seconds_played").GetDouble(), 10, 60);
     }
 
