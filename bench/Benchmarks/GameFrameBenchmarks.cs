@@ -46,8 +46,8 @@ public class GameFrameBenchmarks
         RenderAssets.RegisterLoaders();
         Shader.WarmupAll();
         RenderSystem.Install();
-        SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
-        SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        SceneManager.SetSceneFile(0, "scenes/start.json");
+        SceneManager.SetSceneFile(1, "scenes/game.json");
         DevMode.enabled = true;
         DevMode.startVignetteName = room;
         SceneManager.LoadSceneNow(0);

@@ -141,7 +141,8 @@ void main()
     {
         if (segmentStart && dot(B - P, B - P) < 1e-10) B = P + (P - A);
         if (!segmentStart && dot(A - P, A - P) < 1e-10) A = P + (P - B);
-        Join j = joinAt(B, P, A, inUV1.z, _MiterLimit);
+        // below 1 the cut would lie inside the stroke's own edges (and a straight join at infinity)
+        Join j = joinAt(B, P, A, inUV1.z, _MiterLimit >= 1.0 ? _MiterLimit : 1.0);
         if (corner == 0) result = j.cut && !j.leftTurn ? j.third : j.left;
         else if (corner == 1) result = j.cut && j.leftTurn ? j.third : j.right;
         else if (corner == 2) result = j.right;

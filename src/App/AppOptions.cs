@@ -3,6 +3,11 @@ namespace Tinkertable;
 public sealed class AppOptions
 {
     public bool dev, fullscreen, windowed, headless, autoplay, stats;
-    public int frames, vignette = -1, width = 1280, height = 720;
-    public string? screenshot, input, dataDir, scene, audioOut;
+    public bool kiosk;
+    /// <summary>Window size in points; 0 means the stored size, else 1280 × 720.</summary>
+    public int width, height;
+    public int frames, vignette = -1;
+    public string? screenshot, input, dataDir, scene;
+    public string? audioOut;
+    public string? exhibition;
 }

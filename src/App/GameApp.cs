@@ -25,6 +25,7 @@ static unsafe class GameApp
         {
             SetUpDataDirectory(o);
             Log.OpenFile(DataDirectory.File("log.txt"));
+            if (o.exhibition != null) GameSettings.Store(o.exhibition == "on");
             SetUpContent();
             RegisterComponents();
             RenderAssets.RegisterLoaders();
@@ -43,16 +44,17 @@ static unsafe class GameApp
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
+        var placement = WindowPlacement.Resolve(o);
         SdlWindow window;
         try
         {
             window = SdlWindow.Open(new WindowOptions
             {
                 title = "Tinkertable",
-                width = o.width,
-                height = o.height,
+                width = placement.width,
+                height = placement.height,
                 headless = o.headless,
-                fullscreen = o.fullscreen,
+                fullscreen = placement.fullscreen,
                 vsync = true,
             });
         }
@@ -92,17 +94,19 @@ static unsafe class GameApp
                 }
             }
             if (botInput != null) Autoplay.Install(botInput);
+            var desktop = new Desktop(window, o, placement);
 
             try
             {
                 // a load leaves its parse trees and decoded files behind: collect them in the background, not mid-play
                 SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-                SceneManager.LoadSceneNow(0);
-                return Loop(window, sdlInput, o);
+                try { SceneManager.LoadSceneNow(0); }
+                catch (Exception ex) { return Fail(ExitData, ex is SceneDataException ? ex.Message : $"the first scene did not load: {ex.Message}"); }
+                return Loop(window, sdlInput, o, desktop);
             }
-            catch (SceneDataException ex) { return Fail(ExitData, ex.Message); }
             finally
             {
+                desktop.Close();
                 Engine.Audio.AudioEngine.Shutdown();
                 Cursor.Release();
                 RenderSystem.Uninstall();
@@ -110,7 +114,7 @@ static unsafe class GameApp
         }
     }
 
-    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o)
+    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o, Desktop desktop)
     {
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         bool vsync = !o.headless && window.SetVsync(true);
@@ -127,8 +131,7 @@ static unsafe class GameApp
                 if (type == SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) window.minimized = true;
                 else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED) window.minimized = false;
                 else if (type == SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) input.pixelDensity = window.pixelDensity;
-                else if (type == SDL_EventType.SDL_EVENT_KEY_DOWN && e.key.scancode == SDL_Scancode.SDL_SCANCODE_F11 && !e.key.repeat)
-                    window.ToggleFullscreen();
+                desktop.OnEvent(e);
                 input.Enqueue(e);
             }
 
@@ -145,7 +148,8 @@ static unsafe class GameApp
             float dt = o.headless ? HeadlessFrameTime : (float)((now - last) / 1e9);
             last = now;
             stats?.Begin();
-            EngineLoop.Frame(dt);
+            desktop.Frame(dt);
+            if (desktop.quitRequested) return 0;
             frame++;
             stats?.End(frame);
 
@@ -209,13 +213,13 @@ static unsafe class GameApp
         error = null;
         if (o.scene != null)
         {
-            string rel = ContentRelative(o.scene);
-            if (!File.Exists(Assets.FullPath(rel))) { error = $"scene file not found: {o.scene} (looked in {Assets.contentRoot})"; return false; }
-            SceneManager.scenes[0] = () => SceneData.LoadScene(rel);
+            string? file = SceneFile(o.scene);
+            if (file == null) { error = $"scene file not found: {o.scene} (looked in the working folder and in {Assets.contentRoot})"; return false; }
+            SceneManager.SetSceneFile(0, file);
             return true;
         }
-        if (File.Exists(Assets.FullPath("scenes/start.json"))) SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
-        if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        if (File.Exists(Assets.FullPath("scenes/start.json"))) SceneManager.SetSceneFile(0, "scenes/start.json");
+        if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.SetSceneFile(1, "scenes/game.json");
         if (!SceneManager.scenes.ContainsKey(0))
         {
             if (SceneManager.scenes.ContainsKey(1)) SceneManager.scenes[0] = SceneManager.scenes[1];
@@ -223,26 +227,32 @@ static unsafe class GameApp
             {
                 // a checkout without the game's scenes still shows that drawing works
                 Log.Warning("scenes/start.json and scenes/game.json are missing; showing scenes/test_render.json");
-                SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/test_render.json");
+                SceneManager.SetSceneFile(0, "scenes/test_render.json");
             }
             else { error = $"no scene to play: scenes/start.json and scenes/game.json are missing from {Assets.contentRoot}"; return false; }
         }
         return true;
     }
 
-    /// <summary>A scene named by a file path or by a path under content/.</summary>
-    static string ContentRelative(string path)
+    /// <summary>
+    /// A scene named by a path under content/ or by a file path. A file outside content/ is read where it is (its
+    /// assets still come from content/), unless it is a copy of one in content/ beside the program.
+    /// </summary>
+    static string? SceneFile(string path)
     {
-        if (!Path.IsPathRooted(path) && !File.Exists(path)) return path.Replace('\\', '/');
-        string rel = Path.GetRelativePath(Assets.contentRoot, Path.GetFullPath(path));
-        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel))
+        string asGiven = path.Replace('\\', '/');
+        bool staysInside = !Path.IsPathRooted(path) && !asGiven.Split('/').Contains("..");
+        if (!File.Exists(path)) return staysInside && File.Exists(Assets.FullPath(asGiven)) ? asGiven : null;
+        string full = Path.GetFullPath(path);
+        string rel = Path.GetRelativePath(Assets.contentRoot, full);
+        if (!rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel)) return rel.Replace('\\', '/');
+        int at = asGiven.StartsWith("content/", StringComparison.Ordinal) ? 0 : asGiven.LastIndexOf("/content/", StringComparison.Ordinal) + 1;
+        if (at >= 0 && asGiven.AsSpan(at).StartsWith("content/"))
         {
-            // the same file in the copy of content/ beside the program
-            string asGiven = path.Replace('\\', '/');
-            int at = asGiven.LastIndexOf("content/", StringComparison.Ordinal);
-            return at >= 0 ? asGiven[(at + "content/".Length)..] : asGiven;
+            string inContent = asGiven[(at + "content/".Length)..];
+            if (!inContent.Split('/').Contains("..") && File.Exists(Assets.FullPath(inContent))) return inContent;
         }
-        return rel.Replace('\\', '/');
+        return full;
     }
 
     static int Fail(int code, string message)

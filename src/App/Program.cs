@@ -10,15 +10,37 @@ var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Descri
 var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play the scripted input timeline in FILE (JSON; positions 0 … 1 of the screen)" };
 var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep preferences, log.txt and analytics in DIR instead of the user's data folder" };
 var vignette = new Option<int>("--vignette") { HelpName = "N", Description = "Start at vignette N (development mode only)", DefaultValueFactory = _ => -1 };
-var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (under content/) instead of the start scene" };
+var scene = new Option<string?>("--scene") { HelpName = "FILE", Description = "Load the scene FILE (a path under content/, or any file whose assets come from content/) instead of the start scene" };
 var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the mixed sound to FILE as a 48 kHz stereo WAV" };
+var exhibition = new Option<string?>("--exhibition") { HelpName = "on|off", Description = "Store exhibition mode on or off (the game starts again after two minutes without input)" };
+exhibition.AcceptOnlyFromAmong("on", "off");
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in player work the vignettes" };
 var stats = new Option<bool>("--stats") { Description = "Log frame cost, allocations per frame, start-up time and memory when the run ends" };
-var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points", DefaultValueFactory = _ => 1280 };
-var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points", DefaultValueFactory = _ => 720 };
+var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points (default: as last time, else 1280)" };
+var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points (default: as last time, else 720)" };
+var kiosk = new Option<bool>("--kiosk") { Description = "Unattended table: fullscreen, exhibition mode, keys locked (hold Ctrl+Shift+Q for 3 s to quit)" };
 
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
-foreach (var o in new Option[] { dev, fullscreen, windowed, headless, frames, screenshot, input, dataDir, vignette, scene, audioOut, autoplay, stats, width, height })
+foreach (var o in new Option[]
+{
+    dev,
+    fullscreen,
+    windowed,
+    headless,
+    frames,
+    screenshot,
+    input,
+    dataDir,
+    vignette,
+    scene,
+    audioOut,
+    exhibition,
+    autoplay,
+    stats,
+    width,
+    height,
+    kiosk,
+})
     root.Options.Add(o);
 
 root.SetAction(r => GameApp.Run(new AppOptions
@@ -34,10 +56,12 @@ root.SetAction(r => GameApp.Run(new AppOptions
     vignette = r.GetValue(vignette),
     scene = r.GetValue(scene),
     audioOut = r.GetValue(audioOut),
+    exhibition = r.GetValue(exhibition),
     autoplay = r.GetValue(autoplay),
     stats = r.GetValue(stats),
     width = r.GetValue(width),
     height = r.GetValue(height),
+    kiosk = r.GetValue(kiosk),
 }));
 
 return root.Parse(args).Invoke();

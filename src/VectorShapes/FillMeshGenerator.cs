@@ -18,8 +18,11 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
         public Vector3 thirdPoint;
     }
 
-    /// <summary>Longest mitre, as a multiple of half the stroke width.</summary>
+    /// <summary>Longest mitre, as a multiple of half the stroke width; below 1 (or not a number) it counts as 1.</summary>
     public float miterLimit;
+
+    // a mitre shorter than half the width would cut inside the stroke's own edges: straight joins went to infinity
+    float limit => miterLimit >= 1f ? miterLimit : 1f;
 
     /// <summary>Cosine of the threshold angle: a join within it of a U-turn has no finite mitre.</summary>
     readonly float cosThreshold;
@@ -104,7 +107,7 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
     //   widths along N.
     void GetCornerData(ref CornerData corner, Vector2 u, Vector2 v, Vector3 p1, in VertexInfo p2, Vector3 p3)
     {
-        float w = p2.strokeWidth, L = miterLimit;
+        float w = p2.strokeWidth, L = limit;
         float cosT = u.X * v.X + u.Y * v.Y, sinT = u.X * v.Y - u.Y * v.X;
         Vector2 chord = v - u;
         float length2 = chord.X * chord.X + chord.Y * chord.Y;

@@ -101,6 +101,7 @@ public class ShapeRenderer : Component
     {
         if (mesh == null) return;
         mesh.Clear();
+        mesh.Unload();
         if (_meshFilter.Exists() && _meshFilter!.sharedMesh == mesh) _meshFilter.sharedMesh = null;
         mesh = null;
     }
@@ -193,8 +194,15 @@ public class ShapeRenderer : Component
         {
             polyline.Next(out d);
             if (screenSpace) d.position = toScreen.ToScreen(d.position);
-            if (builtIn != null) builtIn.Emit(ref w, a, b, c, d);
-            else meshGenerator.DrawPoints(vertexHelper, a, b, c, d);
+            // a point or width that is not a finite number draws none of its segments, and its neighbours end
+            // square there, so no vertex and no mesh bound becomes NaN
+            if (IsFinite(b) && IsFinite(c))
+            {
+                var before = IsFinite(a) ? a : b;
+                var after = IsFinite(d) ? d : c;
+                if (builtIn != null) builtIn.Emit(ref w, before, b, c, after);
+                else meshGenerator.DrawPoints(vertexHelper, before, b, c, after);
+            }
             a = b;
             b = c;
             c = d;
@@ -207,6 +215,9 @@ public class ShapeRenderer : Component
             for (int i = start; i < pos.Length; i++) pos[i] = toScreen.ToLocal(pos[i]);
         }
     }
+
+    static bool IsFinite(in VertexInfo v) =>
+        float.IsFinite(v.position.X) && float.IsFinite(v.position.Y) && float.IsFinite(v.position.Z) && float.IsFinite(v.strokeWidth);
 
     /// <summary>
     /// The fill pass adds no geometry: nothing in the game is drawn filled, so submesh 0 stays without triangles
@@ -239,7 +250,7 @@ public class ShapeRenderer : Component
         {
             for (int i = 0; i < n; i++)
             {
-                if (i > 0) sum += VectorLength.Of(r[i].position - r[i - 1].position) * shape.textureTiling;
+                if (i > 0) sum += Step(r[i].position - r[i - 1].position, shape.textureTiling);
                 r[i].posOnLine = sum;
             }
         }
@@ -247,10 +258,17 @@ public class ShapeRenderer : Component
         {
             for (int i = n - 1; i >= 0; i--)
             {
-                if (i < n - 1) sum += VectorLength.Of(r[i].position - r[i + 1].position) * shape.textureTiling;
+                if (i < n - 1) sum += Step(r[i].position - r[i + 1].position, shape.textureTiling);
                 r[i].posOnLine = sum;
             }
         }
+    }
+
+    // a point that is not finite adds nothing, so the texture goes on past it
+    static float Step(Vector3 d, float tiling)
+    {
+        float length = VectorLength.Of(d) * tiling;
+        return float.IsFinite(length) ? length : 0f;
     }
 
     /// <summary>A record by index: wrapped for closed shapes, extrapolated past the ends of open ones.</summary>

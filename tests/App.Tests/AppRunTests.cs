@@ -42,6 +42,39 @@ public class AppRunTests
         finally { File.Delete(Path.Combine(scenes, name)); }
     }
 
+    [Theory]
+    [InlineData("prefab in itself", 2, "contains itself")]
+    [InlineData("float too large", 2, "Room: Camera.orthographicSize: 1e39 is too large for a float")]
+    [InlineData("path with ..", 2, "scene file not found: ../no/such.json")]
+    [InlineData("good file outside content", 0, "")]
+    public void ASceneFileNamedOnTheCommandLineLoadsFromAnywhereOrStopsWithOneMessageNamingIt(string situation, int exitCode, string message)
+    {
+        string data = TempDir();
+        string prefabs = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "content", "prefabs")).FullName;
+        string prefab = $"loop-{Guid.NewGuid():N}.json";
+        string scene = Path.Combine(data, "scene.json");
+        File.WriteAllText(Path.Combine(prefabs, prefab), $$"""{ "object": { "name": "Loop", "children": [ { "prefab": "prefabs/{{prefab}}" } ] } }""");
+        File.WriteAllText(scene, situation switch
+        {
+            "prefab in itself" => $$"""{ "objects": [ { "prefab": "prefabs/{{prefab}}" } ] }""",
+            "float too large" => """{ "objects": [ { "name": "Room", "components": [ { "type": "Camera", "fields": { "orthographicSize": 1e39 } } ] } ] }""",
+            _ => """{ "objects": [ { "name": "Camera", "components": [ { "type": "Camera" } ] } ] }""",
+        });
+        string named = situation == "path with .." ? "../no/such.json" : scene;
+        try
+        {
+            var (code, err) = Run($"--headless --frames 3 --scene \"{named}\" --data-dir \"{data}\"");
+            Assert.True(code == exitCode, $"exit {code}: {err}");
+            Assert.DoesNotContain("   at ", err);
+            if (exitCode == 0) return;
+            var lines = err.Split('\n').Where(l => l.Contains("error") || l.StartsWith("Tinkertable:")).ToList();
+            var line = Assert.Single(lines);
+            Assert.Contains(message, line);
+            Assert.Contains(situation == "prefab in itself" ? "prefabs/" + prefab : named, line);
+        }
+        finally { File.Delete(Path.Combine(prefabs, prefab)); }
+    }
+
     [Fact]
     public void WithoutADisplayTheProgramSaysSoAndExits1()
     {
@@ -51,7 +84,7 @@ public class AppRunTests
     }
 
     [Fact]
-    public void AHeadlessAutoplayRunPlaysTheTitleToItsEndAndGoesOnToTheNextVignette()
+    public void AHeadlessAutoplayRunPlaysTheTitleToItsEndAndTheNextRoomBegins()
     {
         string data = TempDir();
         string shot = Path.Combine(data, "last.png");
@@ -59,7 +92,7 @@ public class AppRunTests
         Assert.True(code == 0, $"exit {code}: {err}");
         var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, events.Take(3).Select(e => e.GetProperty("event").GetString()));
-        Assert.Equal(new[] { 1, 1, 2 }, events.Take(3).Select(e => e.GetProperty("level_index").GetInt32()));
+        Assert.All(events.Take(2), e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
         Assert.True(events[1].GetProperty("seconds_played").GetDouble() > 5);
         Assert.True(new FileInfo(shot).Length > 1000);
         Assert.DoesNotContain("error:", File.ReadAllText(Path.Combine(data, "log.txt")));

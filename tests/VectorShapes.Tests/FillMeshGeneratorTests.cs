@@ -151,6 +151,20 @@ public class FillMeshGeneratorTests
         ShapeTests.AssertNear(V(10, -3), pos[2]);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void AMitreLimitBelowOneStrokesAsALimitOfOne(float limit)
+    {
+        // a straight join, gentle bends both ways and a sharp one
+        var pts = new List<VertexInfo> { At(-30, 0), At(-20, 0), At(-10, 0), At(0, 1), At(10, 1.5f), At(20, 0), At(21, 8), At(22, 16) };
+        var below = Positions(Stroke(new FillMeshGenerator { miterLimit = limit }, pts));
+        Assert.All(below, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"vertex {p}"));
+        Assert.Equal(Positions(Stroke(new FillMeshGenerator { miterLimit = 1f }, pts)), below);
+    }
+
     [Fact]
     public void ReusingTheSharedJoinGivesTheSameMeshAsComputingEveryJoinAfresh()
     {

@@ -65,6 +65,30 @@ public class ShapeRendererTests : IDisposable
         Assert.Equal(0, mesh.GetIndexCount(0));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f, false)]
+    [InlineData(float.PositiveInfinity, 1f, false)]
+    [InlineData(2f, float.NaN, false)]
+    [InlineData(2f, float.NegativeInfinity, false)]
+    [InlineData(float.NaN, 1f, true)]
+    [InlineData(2f, float.PositiveInfinity, true)]
+    public void APointOrWidthThatIsNotFiniteDrawsNoneOfItsSegments(float x, float width, bool useShader)
+    {
+        var s = Line(StrokeLineType.ObjectSpace, 1f, (0, 0), (1, 0), (2, 0), (3, 0), (4, 0), (5, 0));
+        s.SetPosition(2, new Vector3(x, 0, 0));
+        s.SetStrokeWidth(2, width);
+        var r = MakeRenderer(s);
+        r.useShader = useShader;
+        host.Step();
+        var mesh = r.generatedMesh!;
+        // five segments, the two at the bad point left out
+        Assert.Equal(3 * (useShader ? 8 : 4), mesh.vertexCount);
+        var all = mesh.vertices.Concat(mesh.normals).Concat(mesh.tangents.Select(t => new Vector3(t.X, t.Y, t.Z)));
+        Assert.All(all, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"vertex data {v}"));
+        Assert.True(float.IsFinite(mesh.bounds.size.X) && float.IsFinite(mesh.bounds.center.X), $"bounds {mesh.bounds.center} {mesh.bounds.size}");
+        Assert.All(mesh.uv0, uv => Assert.True(float.IsFinite(uv.X), "texture coordinate"));
+    }
+
     [Fact]
     public void AShapeWithFewerThanTwoPointsDrawsNothingAndTheOthersStillDraw()
     {

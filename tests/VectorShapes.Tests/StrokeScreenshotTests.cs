@@ -45,14 +45,18 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
     static string RepoContent([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 
-    static ShapeRenderer ZigZag(string name, float x, StrokeCapType cap, bool useShader, StrokeLineType lineType, float width, Material stroke)
+    // a straight join, then gentle bends both ways
+    static readonly Vector2[] gentle = { new(-0.8f, -0.5f), new(-0.4f, -0.2f), new(0f, 0.1f), new(0.4f, 0.2f), new(0.8f, 0.5f) };
+
+    static ShapeRenderer ZigZag(string name, float x, StrokeCapType cap, bool useShader, StrokeLineType lineType, float width, Material stroke,
+        float miterLimit = 2f, Vector2[]? points = null)
     {
         var r = new SceneObject(name).AddComponent<ShapeRenderer>();
         r.transform.position = new Vector3(x, 0, 0);
         r.useShader = useShader;
         r.strokeMaterial = stroke;
-        var s = new Shape { capType = cap, lineType = lineType, miterLimit = 2f, drawFill = false };
-        foreach (var p in zigZag) s.AddPoint(new Vector3(p, 0), width);
+        var s = new Shape { capType = cap, lineType = lineType, miterLimit = miterLimit, drawFill = false };
+        foreach (var p in points ?? zigZag) s.AddPoint(new Vector3(p, 0), width);
         r.shapes.Add(s);
         return r;
     }
@@ -117,6 +121,25 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
     }
 
     [Fact]
+    public void AMitreLimitBelowOneDrawsAsALimitOfOneOnTheCpuAndInTheShader()
+    {
+        var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
+        var shaderStroke = Assets.Load<Material>("materials/stroke.json");
+        ZigZag("Limit 1", -2f, StrokeCapType.Fill, false, StrokeLineType.ScreenSpace, 14f, mesh, 1f, gentle);
+        ZigZag("CPU limit 0", 0f, StrokeCapType.Fill, false, StrokeLineType.ScreenSpace, 14f, mesh, 0f, gentle);
+        ZigZag("Shader limit 0", 2f, StrokeCapType.Fill, true, StrokeLineType.ScreenSpace, 14f, shaderStroke, 0f, gentle);
+
+        var px = DrawAndRead("strokes-mitre-limit-0.png");
+
+        Assert.True(Covered(px, 0) > 1500, $"the reference stroke covers only {Covered(px, 0)} pixels");
+        for (int panel = 1; panel <= 2; panel++)
+        {
+            Assert.Equal(0, FarDifferences(px, panel, 0));
+            Assert.Equal(0, FarDifferences(px, 0, panel));
+        }
+    }
+
+    [Fact]
     public void ShaderCutStrokeMatchesTheCpuCutStroke()
     {
         var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
@@ -129,5 +152,23 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
         Assert.True(Covered(px, 0) > 2000);
         Assert.Equal(0, FarDifferences(px, 0, 2));
         Assert.Equal(0, FarDifferences(px, 2, 0));
+    }
+
+    [Fact]
+    public void ADestroyedShapeGivesBackItsMeshGpuObjectsAtTheNextFrame()
+    {
+        var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
+        var shape = ZigZag("Gone", 0f, StrokeCapType.Fill, false, StrokeLineType.ObjectSpace, 0.1f, mesh);
+        DrawAndRead("shape-before-destroy.png");
+        int drawn = GraphicsDevice.liveObjects;
+        var generated = shape.generatedMesh;
+
+        World.DestroyNow(shape.sceneObject);
+        host.Step();
+        RenderSystem.Render();
+
+        // the mesh is still referenced here, so its finalizer cannot be what freed them
+        Assert.Equal(drawn - 3, GraphicsDevice.liveObjects);
+        GC.KeepAlive(generated);
     }
 }

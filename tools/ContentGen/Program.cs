@@ -37,6 +37,7 @@ FloatSprites.Draw(sprites);
 StringCupSprites.Draw(sprites);
 RocketSprites.Draw(sprites);
 UiSprites.Draw(sprites);
+DesktopSprites.Draw(sprites);
 
 TableSounds.Make(sounds);
 SwitchSounds.Make(sounds);
@@ -44,6 +45,7 @@ StringSounds.Make(sounds);
 BallSounds.Make(sounds);
 MachineSounds.Make(sounds);
 MusicSounds.Make(sounds);
+CupSounds.Make(sounds);
 
 catalog.Write(Path.Combine(outDir, "CATALOG.md"));
 Console.WriteLine($"ContentGen: wrote {sprites.count} sprites and {sounds.count} sounds to {outDir}");

@@ -12,10 +12,13 @@ public static class AudioClipLoader
     [ModuleInitializer]
     internal static void RegisterLoaders()
     {
-        Assets.RegisterLoader(Load);
+        Assets.RegisterLoader(LoadOrTakeDecoded);
+        foreach (var ext in new[] { ".wav", ".wave", ".ogg", ".oga" }) Assets.RegisterDecoder(ext, Load);
         AudioMixer.RegisterLoaders();
     }
 #pragma warning restore CA2255
+
+    static AudioClip LoadOrTakeDecoded(string path) => Assets.TakeDecoded<AudioClip>(path) ?? Load(path);
 
     /// <summary>Loads a file by its extension; every failure names the file and what was wrong.</summary>
     public static AudioClip Load(string path)

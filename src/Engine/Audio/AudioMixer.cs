@@ -137,7 +137,7 @@ public sealed class AudioMixer : Asset
                             int gi = defs.FindIndex(d => d.name == p.Name);
                             if (gi < 0) throw new InvalidDataException($"{file}: {where}: no group \"{p.Name}\"");
                             if (p.Value.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{file}: {where}: volume of \"{p.Name}\" must be a number, got {p.Value.ValueKind}");
-                            vols[gi] = p.Value.GetSingle();
+                            vols[gi] = Values.Single(p.Value);
                         }
                     }
                     snaps.Add((sname, vols));
@@ -162,7 +162,7 @@ public sealed class AudioMixer : Asset
     {
         if (!e.TryGetProperty(key, out var v)) return null;
         if (v.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{file}: {where}: \"{key}\" must be a number, got {v.ValueKind}");
-        return v.GetSingle();
+        return Values.Single(v);
     }
 
     static bool Bool(JsonElement e, string key, string file, string where)

@@ -78,6 +78,7 @@ internal sealed unsafe class SdlBackend : IAudioBackend
         {
             int n = Math.Min(frames, BufferFrames);
             _mixer.Mix(_buffer, n);
+            OutputVolume.Apply(_buffer, n);
             SDL_PutAudioStreamData(stream, ptr, n * 2 * sizeof(float));
             frames -= n;
         }

@@ -16,6 +16,12 @@ public abstract class Asset
 
     /// <summary>Rebuilt by its owner at run time (a generated mesh): a written scene leaves it out.</summary>
     public bool isGenerated { get; set; }
+
+    /// <summary>
+    /// Gives back what it holds outside managed memory (GPU objects) now, rather than when the garbage collector
+    /// gets to it; its owner calls this when it is destroyed. A later use makes them again.
+    /// </summary>
+    public virtual void Unload() { }
 }
 
 /// <summary>Which fields of a type are scene data: public instance fields and [DataField] ones, minus [NonSerialized].</summary>

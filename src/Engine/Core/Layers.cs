@@ -22,6 +22,8 @@ public static class Layers
         names[UI] = "UI";
     }
 
+    internal static void CopyNames(string?[] into) => Array.Copy(names, into, 32);
+
     public static void Define(int layer, string name)
     {
         if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers run 0 … 31");

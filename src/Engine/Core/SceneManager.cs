@@ -4,8 +4,9 @@ namespace Engine;
 public static class SceneManager
 {
     static int pending = -1;
+    static readonly Dictionary<int, (string path, Action build)> files = new();
 
-    /// <summary>How each index is built: the App maps them to scene files, tests to code.</summary>
+    /// <summary>How each index is built from code; <see cref="SetSceneFile"/> maps an index to a scene file.</summary>
     public static readonly Dictionary<int, Action> scenes = new();
 
     public static int activeSceneIndex { get; private set; } = -1;
@@ -14,30 +15,85 @@ public static class SceneManager
     /// <summary>Raised after a scene finished loading.</summary>
     public static event Action<int>? Loaded;
 
+    /// <summary>
+    /// Builds the index from a scene file. The file is read and checked whole before the old scene goes, so a bad
+    /// file leaves the old scene playing.
+    /// </summary>
+    public static void SetSceneFile(int index, string path)
+    {
+        Action build = () => SceneData.LoadScene(path);
+        scenes[index] = build;
+        files[index] = (path, build);
+    }
+
     public static void LoadScene(int index)
     {
         if (!scenes.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), index, "no scene with this index");
         pending = index;
     }
 
-    /// <summary>Loads now, outside the loop; for the App's first scene and tests.</summary>
+    /// <summary>Loads now, outside the loop; for the App's first scene and tests. A failed load throws to the caller.</summary>
     public static void LoadSceneNow(int index)
     {
         pending = index;
-        ProcessPendingLoad();
+        Load(rethrow: true);
     }
 
-    internal static void ProcessPendingLoad()
+    /// <summary>The end-of-frame load: a failure is logged and the game goes on.</summary>
+    internal static void ProcessPendingLoad() => Load(rethrow: false);
+
+    static void Load(bool rethrow)
     {
         if (pending < 0) return;
         int index = pending;
         pending = -1;
+        var build = scenes[index];
+        PendingScene? file = null;
+        if (files.TryGetValue(index, out var f) && f.build == build)
+        {
+            // its images and sounds decoded side by side first: the load waits for the slowest, not their sum
+            Assets.Prefetch(f.path);
+            try { file = SceneData.ReadScene(f.path); }
+            catch (Exception ex) when (!rethrow)
+            {
+                // nothing of the old scene has gone yet
+                Failed(index, ex, "the current scene stays");
+                return;
+            }
+        }
+
         World.DestroyScene();
         Tween.CancelOrphans();
         activeSceneIndex = index;
         loadCount++;
-        scenes[index]();
-        Loaded?.Invoke(index);
+        try
+        {
+            if (file != null) file.Commit();
+            else build();
+        }
+        catch (Exception ex)
+        {
+            // never half a scene: what the build made so far goes too
+            World.DestroyScene();
+            if (rethrow) throw;
+            Failed(index, ex, "the scene is left empty");
+            return;
+        }
+
+        Assets.ClearPrefetched();
+        if (Loaded == null) return;
+        foreach (var handler in Loaded.GetInvocationList())
+        {
+            try { ((Action<int>)handler)(index); }
+            catch (Exception ex) { Log.Exception(ex, $"a handler of scene {index} loaded"); }
+        }
+    }
+
+    static void Failed(int index, Exception ex, string outcome)
+    {
+        Assets.ClearPrefetched();
+        if (ex is SceneDataException) Log.Error($"scene {index} not loaded, {outcome}: {ex.Message}");
+        else Log.Exception(ex, $"scene {index} not loaded, {outcome}");
     }
 
     internal static void Reset()

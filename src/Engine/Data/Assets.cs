@@ -1,11 +1,12 @@
 namespace Engine;
 
 /// <summary>Loads and caches assets by their path under the content folder; each asset kind registers its loader.</summary>
-public static class Assets
+public static partial class Assets
 {
     static readonly Dictionary<Type, Func<string, Asset>> loaders = new();
     static readonly Dictionary<(Type, string), Asset> cache = new();
     static readonly Dictionary<string, SceneObject> prefabs = new();
+    static readonly List<(string file, string path)> loadingPrefabs = new();
     static string? _contentRoot;
 
     /// <summary>The content folder: set by the App, else found beside the program or above the working folder.</summary>
@@ -57,7 +58,19 @@ public static class Assets
     public static SceneObject LoadPrefab(string path)
     {
         if (prefabs.TryGetValue(path, out var t) && t.Exists()) return t;
-        t = SceneData.LoadPrefabTemplate(path);
+        string file;
+        try { file = Path.GetFullPath(FullPath(path)); }
+        catch (ArgumentException ex) { throw new SceneDataException(path, "", "", ex.Message); }
+        // a prefab that holds itself, in its children or its fields, would be read forever
+        if (loadingPrefabs.Exists(p => p.file == file))
+        {
+            int from = loadingPrefabs.FindIndex(p => p.file == file);
+            var chain = string.Join(" → ", loadingPrefabs.Skip(from).Select(p => p.path).Append(path));
+            throw new SceneDataException(path, "", "prefab", $"the prefab contains itself: {chain}");
+        }
+        loadingPrefabs.Add((file, path));
+        try { t = SceneData.LoadPrefabTemplate(path); }
+        finally { loadingPrefabs.RemoveAt(loadingPrefabs.Count - 1); }
         prefabs[path] = t;
         return t;
     }
@@ -68,8 +81,10 @@ public static class Assets
         return null;
     }
 
+    /// <summary>Forgets every loaded asset and prefab; the cache owns them, so their GPU objects go too.</summary>
     public static void ClearCache()
     {
+        foreach (var a in cache.Values) a.Unload();
         cache.Clear();
         foreach (var t in prefabs.Values) World.DestroyNow(t);
         prefabs.Clear();

@@ -17,8 +17,8 @@ public sealed class SceneDataException(string file, string objectPath, string fi
 }
 
 /// <summary>
-/// Reads and writes scenes and prefabs as JSON. A file is read whole before anything joins the scene, so a bad
-/// file leaves nothing behind.
+/// Reads and writes scenes and prefabs as JSON. A file is read whole before anything joins the scene or any of its
+/// settings apply, so a bad file leaves nothing behind.
 /// </summary>
 public static partial class SceneData
 {
@@ -28,40 +28,60 @@ public static partial class SceneData
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Handlers for top-level sections other than "objects" (layers, physics settings, ...).</summary>
-    public static readonly Dictionary<string, Action<JsonElement, string>> sectionHandlers = new()
+    /// <summary>
+    /// Readers of top-level sections other than "objects" (layers, physics settings, ...): each checks its section
+    /// and returns what applies it, which runs only once the whole file has loaded.
+    /// </summary>
+    public static readonly Dictionary<string, Func<JsonElement, SceneFileContext, Action>> sectionHandlers = new()
     {
         ["layers"] = ReadLayers,
     };
 
-    /// <summary>Loads a scene file under the content folder; returns its root objects, already live.</summary>
-    public static List<SceneObject> LoadScene(string path)
+    // layer names as the file being read sees them: the live names plus the file's own "layers"
+    static string?[]? stagedLayers;
+
+    /// <summary>Loads a scene file and makes its objects live; returns its root objects.</summary>
+    public static List<SceneObject> LoadScene(string path) => ReadScene(path).Commit();
+
+    /// <summary>
+    /// Reads and checks a whole scene file without touching the live scene: its objects wait under an inactive
+    /// holder, its settings wait to be applied. A path under the content folder, or a full file path (its assets
+    /// still come from the content folder).
+    /// </summary>
+    public static PendingScene ReadScene(string path)
     {
         var doc = Parse(path);
+        var names = new string?[32];
+        Layers.CopyNames(names);
+        var outer = stagedLayers;
+        stagedLayers = names;
+        var context = new SceneFileContext(path, names);
         var ctx = new Reader(path);
         var holder = NewHolder();
+        var settings = new List<Action>();
         try
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw ctx.Fail("", "", "a scene file holds one JSON object");
+            // the file's layer names come first, whatever their place, so every section and object can use them
+            if (root.TryGetProperty("layers", out var layers)) ReadSection("layers", layers, context, settings);
             foreach (var p in root.EnumerateObject())
-            {
-                if (p.Name == "objects") continue;
-                if (!sectionHandlers.TryGetValue(p.Name, out var h)) throw ctx.Fail("", p.Name, "unknown section");
-                try { h(p.Value, path); }
-                catch (Exception ex) when (ex is not SceneDataException) { throw ctx.Fail("", p.Name, ex.Message, ex); }
-            }
+                if (p.Name is not ("objects" or "layers")) ReadSection(p.Name, p.Value, context, settings);
             if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw ctx.Fail("", "objects", "missing array of objects");
             foreach (var o in objects.EnumerateArray()) ctx.ReadObject(o, holder, "");
             ctx.AssignFields();
         }
-        catch
-        {
-            World.DestroyNow(holder);
-            throw;
-        }
-        return Release(holder);
+        catch (Exception ex) { throw Abandon(holder, ctx, ex); }
+        finally { stagedLayers = outer; }
+        return new PendingScene(path, holder, settings);
+    }
+
+    static void ReadSection(string name, JsonElement value, SceneFileContext context, List<Action> settings)
+    {
+        if (!sectionHandlers.TryGetValue(name, out var h)) throw new SceneDataException(context.file, "", name, "unknown section");
+        try { settings.Add(h(value, context)); }
+        catch (Exception ex) when (ex is not SceneDataException) { throw new SceneDataException(context.file, "", name, ex.Message, ex); }
     }
 
     internal static SceneObject LoadPrefabTemplate(string path)
@@ -75,24 +95,31 @@ public static partial class SceneData
                 throw ctx.Fail("", "object", "a prefab file holds {\"object\": {...}}");
             var root = ctx.ReadObject(o, holder, "");
             ctx.AssignFields();
-            // a template first, so that leaving the loading holder never wakes it
+            // a template first, then out of the holder: it must never be active for a moment, or its colliders join the world
             root.isTemplate = true;
             root.transform.SetParent(null, false);
             World.DestroyNow(holder);
             return root;
         }
-        catch
-        {
-            World.DestroyNow(holder);
-            throw;
-        }
+        catch (Exception ex) { throw Abandon(holder, ctx, ex); }
+    }
+
+    // a file that fails leaves nothing behind, and any failure is told as the file's
+    static SceneDataException Abandon(SceneObject holder, Reader ctx, Exception ex)
+    {
+        World.DestroyNow(holder);
+        return ex as SceneDataException ?? ctx.Fail("", "", $"{ex.GetType().Name}: {ex.Message}", ex);
     }
 
     static JsonDocument Parse(string path)
     {
         string full;
-        try { full = Assets.FullPath(path); }
-        catch (ArgumentException ex) { throw new SceneDataException(path, "", "", ex.Message); }
+        if (Path.IsPathRooted(path)) full = path;
+        else
+        {
+            try { full = Assets.FullPath(path); }
+            catch (ArgumentException ex) { throw new SceneDataException(path, "", "", ex.Message); }
+        }
         string text;
         try { text = File.ReadAllText(full); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -114,7 +141,7 @@ public static partial class SceneData
         return h;
     }
 
-    static List<SceneObject> Release(SceneObject holder)
+    internal static List<SceneObject> ReleaseRoots(SceneObject holder)
     {
         var roots = new List<SceneObject>();
         for (int i = 0; i < holder.transform.childCount; i++) roots.Add(holder.transform.GetChild(i).sceneObject);
@@ -123,14 +150,29 @@ public static partial class SceneData
         return roots;
     }
 
-    static void ReadLayers(JsonElement e, string file)
+    static Action ReadLayers(JsonElement e, SceneFileContext context)
     {
+        if (e.ValueKind != JsonValueKind.Object) throw new SceneDataException(context.file, "", "layers", "expected an object of \"index\": \"name\"");
+        var defined = new List<(int layer, string name)>();
         foreach (var p in e.EnumerateObject())
         {
             if (!int.TryParse(p.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int layer) || p.Value.ValueKind != JsonValueKind.String)
-                throw new SceneDataException(file, "", "layers", $"expected \"index\": \"name\", got \"{p.Name}\"");
-            Layers.Define(layer, p.Value.GetString()!);
+                throw new SceneDataException(context.file, "", "layers", $"expected \"index\": \"name\", got \"{p.Name}\"");
+            if (layer is < 0 or > 31) throw new SceneDataException(context.file, "", "layers", $"layers run 0 … 31, got {layer}");
+            context.layerNames[layer] = p.Value.GetString()!;
+            defined.Add((layer, p.Value.GetString()!));
         }
+        return () =>
+        {
+            foreach (var (layer, name) in defined) Layers.Define(layer, name);
+        };
+    }
+
+    /// <summary>A layer index by name as the file being read sees it: its own "layers" count before they apply.</summary>
+    internal static int NameToLayer(string name)
+    {
+        if (stagedLayers == null) return Layers.NameToLayer(name);
+        return Array.IndexOf(stagedLayers, name);
     }
 
     sealed class Reader(string file)
@@ -146,7 +188,8 @@ public static partial class SceneData
         public SceneObject ReadObject(JsonElement e, SceneObject parent, string parentPath)
         {
             if (e.ValueKind != JsonValueKind.Object) throw Fail(parentPath, "", "an object entry must be a JSON object");
-            string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
+            bool named = e.TryGetProperty("name", out var n);
+            string name = named ? Text(n, parentPath, "name") : "Object";
             string objPath = parentPath == "" ? name : parentPath + "/" + name;
             SceneObject o;
             if (e.TryGetProperty("prefab", out var prefab))
@@ -157,7 +200,7 @@ public static partial class SceneData
                 catch (SceneDataException) { throw; }
                 catch (Exception ex) { throw Fail(objPath, "prefab", ex.Message, ex); }
                 o = Cloner.Clone(template, parent.transform, false);
-                if (n.ValueKind == JsonValueKind.String) o.name = name;
+                if (named) o.name = name;
                 else { name = o.name; objPath = parentPath == "" ? name : parentPath + "/" + name; }
             }
             else o = new SceneObject(name, parent);
@@ -170,17 +213,17 @@ public static partial class SceneData
                     switch (p.Name)
                     {
                         case "name": case "prefab": case "components": case "children": break;
-                        case "id": AddId(p.Value.GetString()!, o, objPath); break;
+                        case "id": AddId(Text(p.Value, objPath, "id"), o, objPath); break;
                         case "active": o.SetActiveSilently(p.Value.GetBoolean()); break;
                         case "tag": o.tag = p.Value.GetString()!; break;
                         case "layer":
-                            int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : Layers.NameToLayer(p.Value.GetString()!);
+                            int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : NameToLayer(p.Value.GetString()!);
                             if (layer < 0 || layer > 31) throw Fail(objPath, "layer", $"no layer {p.Value}");
                             o.layer = layer;
                             break;
                         case "position": o.transform.localPosition = Values.ReadVector3(p.Value); break;
                         case "rotation": o.transform.localRotation = Values.ReadRotation(p.Value); break;
-                        case "scale": o.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : Values.ReadVector3(p.Value, 1f); break;
+                        case "scale": o.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(Values.Single(p.Value)) : Values.ReadVector3(p.Value, 1f); break;
                         default: throw Fail(objPath, p.Name, "unknown object property");
                     }
                 }
@@ -202,6 +245,9 @@ public static partial class SceneData
             return o;
         }
 
+        string Text(JsonElement v, string objPath, string field) =>
+            v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(objPath, field, $"expected a string, got {v.ValueKind}");
+
         void AddId(string id, object target, string objPath)
         {
             if (!ids.TryAdd(id, target)) throw Fail(objPath, "id", $"id \"{id}\" is used twice");
@@ -222,7 +268,7 @@ public static partial class SceneData
                 switch (p.Name)
                 {
                     case "type": case "fields": case "override": break;
-                    case "id": AddId(p.Value.GetString()!, c, objPath); break;
+                    case "id": AddId(Text(p.Value, objPath, type.Name + ".id"), c, objPath); break;
                     case "enabled":
                         if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(objPath, type.Name + ".enabled", "expected true or false");
                         c.enabled = p.Value.GetBoolean();
@@ -322,16 +368,16 @@ public static partial class SceneData
             if (v.ValueKind == JsonValueKind.Null) return null;
             if (v.ValueKind != JsonValueKind.Object) throw Fail(objPath, fieldPath, $"expected {{\"ref\": path}} or {{\"prefab\": path}} for {t.Name}");
             SceneObject? target = null;
-            string? typeName = v.TryGetProperty("type", out var tn) ? tn.GetString() : null;
+            string? typeName = v.TryGetProperty("type", out var tn) ? Text(tn, objPath, fieldPath + ".type") : null;
             if (v.TryGetProperty("prefab", out var pf))
             {
-                try { target = Assets.LoadPrefab(pf.GetString()!); }
+                try { target = Assets.LoadPrefab(Text(pf, objPath, fieldPath + ".prefab")); }
                 catch (SceneDataException) { throw; }
                 catch (Exception ex) { throw Fail(objPath, fieldPath, ex.Message, ex); }
             }
-            else if (v.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
+            else if (v.TryGetProperty("ref", out var r))
             {
-                string key = r.GetString()!;
+                string key = Text(r, objPath, fieldPath + ".ref");
                 if (key.StartsWith('#'))
                 {
                     if (!ids.TryGetValue(key[1..], out var found)) throw Fail(objPath, fieldPath, $"no object or component with id \"{key[1..]}\"");

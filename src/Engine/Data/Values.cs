@@ -9,8 +9,8 @@ public static class Values
     public static bool TryRead(JsonElement v, Type t, out object? result)
     {
         result = null;
-        if (t == typeof(float)) { result = Number(v, t).GetSingle(); return true; }
-        if (t == typeof(double)) { result = Number(v, t).GetDouble(); return true; }
+        if (t == typeof(float)) { result = Single(v); return true; }
+        if (t == typeof(double)) { result = Finite(Number(v, t).GetDouble(), v); return true; }
         if (t == typeof(int)) { result = Number(v, t).GetInt32(); return true; }
         if (t == typeof(long)) { result = Number(v, t).GetInt64(); return true; }
         if (t == typeof(bool))
@@ -53,6 +53,17 @@ public static class Values
         return v;
     }
 
+    /// <summary>A number that fits a float; out-of-range and non-finite values are refused, not made infinite.</summary>
+    public static float Single(JsonElement v)
+    {
+        double d = Finite(Number(v, typeof(float)).GetDouble(), v);
+        if (Math.Abs(d) > float.MaxValue) throw new FormatException($"{v.GetRawText()} is too large for a float");
+        return (float)d;
+    }
+
+    static double Finite(double d, JsonElement v) =>
+        double.IsFinite(d) ? d : throw new FormatException($"{v.GetRawText()} is not a finite number");
+
     public static float[] Floats(JsonElement v, int min, int max)
     {
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of {min} numbers, got {v.ValueKind}");
@@ -63,7 +74,7 @@ public static class Values
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw new FormatException($"expected numbers, got {x.ValueKind}");
-            a[i++] = x.GetSingle();
+            a[i++] = Single(x);
         }
         return a;
     }
@@ -77,7 +88,7 @@ public static class Values
     /// <summary>A number is a z angle in degrees; an array is Euler degrees.</summary>
     public static Quaternion ReadRotation(JsonElement v)
     {
-        if (v.ValueKind == JsonValueKind.Number) return Mathx.RotationZ(v.GetSingle());
+        if (v.ValueKind == JsonValueKind.Number) return Mathx.RotationZ(Single(v));
         var a = Floats(v, 3, 3);
         return Mathx.Euler(a[0], a[1], a[2]);
     }

@@ -20,6 +20,7 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Return, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, KeypadPlus, KeypadMinus, VolumeUp, VolumeDown, Mute, LeftCommand, RightCommand,
 }
 
 /// <summary>Feeds the input state once per frame: the window's events, or a script.</summary>

@@ -20,10 +20,11 @@ internal static class Physics2DSetup
     /// <summary>
     /// "physics2d": { "gravity": [x, y], "ignoreCollisions": [["Water", "Default"], ...] }. The matrix starts
     /// from every layer colliding with every other; the named pairs are then kept apart. Layers named here
-    /// must be known, so "layers" comes first in the file.
+    /// are the engine's or the file's own "layers".
     /// </summary>
-    static void ReadSection(JsonElement e, string file)
+    static Action ReadSection(JsonElement e, SceneFileContext context)
     {
+        string file = context.file;
         if (e.ValueKind != JsonValueKind.Object) throw new SceneDataException(file, "", "physics2d", "expected an object");
         var gravity = new Vector2(0f, -9.81f);
         var ignored = new List<(int, int)>();
@@ -47,22 +48,25 @@ internal static class Physics2DSetup
                         string field = $"physics2d.ignoreCollisions[{i++}]";
                         if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
                             throw new SceneDataException(file, "", field, $"expected [layer, layer], got {pair}");
-                        ignored.Add((LayerOf(pair[0], file, field), LayerOf(pair[1], file, field)));
+                        ignored.Add((LayerOf(pair[0], context, field), LayerOf(pair[1], context, field)));
                     }
                     break;
                 default: throw new SceneDataException(file, "", "physics2d." + p.Name, "unknown physics setting (known: gravity, ignoreCollisions)");
             }
         }
-        Physics2D.gravity = gravity;
-        for (int l = 0; l < 32; l++) Physics2D.SetLayerCollisionMask(l, Physics2D.AllLayers);
-        foreach (var (a, b) in ignored) Physics2D.IgnoreLayerCollision(a, b);
+        return () =>
+        {
+            Physics2D.gravity = gravity;
+            for (int l = 0; l < 32; l++) Physics2D.SetLayerCollisionMask(l, Physics2D.AllLayers);
+            foreach (var (a, b) in ignored) Physics2D.IgnoreLayerCollision(a, b);
+        };
     }
 
-    static int LayerOf(JsonElement v, string file, string field)
+    static int LayerOf(JsonElement v, SceneFileContext context, string field)
     {
-        if (v.ValueKind != JsonValueKind.String) throw new SceneDataException(file, "", field, $"expected a layer name, got {v}");
-        int layer = Layers.NameToLayer(v.GetString()!);
-        if (layer < 0) throw new SceneDataException(file, "", field, $"no layer named \"{v.GetString()}\"");
+        if (v.ValueKind != JsonValueKind.String) throw new SceneDataException(context.file, "", field, $"expected a layer name, got {v}");
+        int layer = context.NameToLayer(v.GetString()!);
+        if (layer < 0) throw new SceneDataException(context.file, "", field, $"no layer named \"{v.GetString()}\"");
         return layer;
     }
 }

@@ -20,7 +20,7 @@ public sealed class PhysicsMaterial2D : Asset
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{file}: \"{p.Name}\" must be a number, got {p.Value.ValueKind}");
-            float v = p.Value.GetSingle();
+            float v = Values.Single(p.Value);
             switch (p.Name)
             {
                 case "friction":

@@ -23,6 +23,28 @@ public static unsafe class Cursor
     /// <summary>Whether SDL cursors can be made; false without a window, where only the request is kept.</summary>
     public static bool systemAvailable { get; set; }
 
+    static bool _hideSystem;
+
+    /// <summary>Keeps the system cursor hidden whatever image is asked for (a kiosk played only by touch).</summary>
+    public static bool hideSystem
+    {
+        get => _hideSystem;
+        set
+        {
+            if (_hideSystem == value) return;
+            _hideSystem = value;
+            if (!systemAvailable) return;
+            if (value) SDL_HideCursor();
+            else if (mode != CursorMode.ForceSoftware) SDL_ShowCursor();
+        }
+    }
+
+    static void ShowUnlessHidden()
+    {
+        if (_hideSystem) SDL_HideCursor();
+        else SDL_ShowCursor();
+    }
+
     public static void SetCursor(Texture? image, Vector2 hotspotPixels, CursorMode cursorMode)
     {
         bool same = image == texture && hotspotPixels == hotspot && cursorMode == mode;
@@ -33,7 +55,7 @@ public static unsafe class Cursor
         if (image == null)
         {
             SDL_SetCursor(SDL_GetDefaultCursor());
-            SDL_ShowCursor();
+            ShowUnlessHidden();
             return;
         }
         if (cursorMode == CursorMode.ForceSoftware)
@@ -53,7 +75,7 @@ public static unsafe class Cursor
             made[(image, hx, hy)] = c;
         }
         SDL_SetCursor((SDL_Cursor*)c);
-        SDL_ShowCursor();
+        ShowUnlessHidden();
     }
 
     static SDL_Cursor* Create(Texture t, int hx, int hy)

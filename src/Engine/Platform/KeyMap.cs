@@ -28,6 +28,15 @@ public static class KeyMap
             SDL_Scancode.SDL_SCANCODE_RIGHT => Key.Right,
             SDL_Scancode.SDL_SCANCODE_UP => Key.Up,
             SDL_Scancode.SDL_SCANCODE_DOWN => Key.Down,
+            SDL_Scancode.SDL_SCANCODE_MINUS => Key.Minus,
+            SDL_Scancode.SDL_SCANCODE_EQUALS => Key.Equals,
+            SDL_Scancode.SDL_SCANCODE_KP_PLUS => Key.KeypadPlus,
+            SDL_Scancode.SDL_SCANCODE_KP_MINUS => Key.KeypadMinus,
+            SDL_Scancode.SDL_SCANCODE_VOLUMEUP => Key.VolumeUp,
+            SDL_Scancode.SDL_SCANCODE_VOLUMEDOWN => Key.VolumeDown,
+            SDL_Scancode.SDL_SCANCODE_MUTE => Key.Mute,
+            SDL_Scancode.SDL_SCANCODE_LGUI => Key.LeftCommand,
+            SDL_Scancode.SDL_SCANCODE_RGUI => Key.RightCommand,
             _ => Key.None,
         };
     }

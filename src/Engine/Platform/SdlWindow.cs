@@ -15,7 +15,7 @@ public struct WindowOptions
 }
 
 /// <summary>The SDL window with its OpenGL 3.3 core context; opening it makes the GraphicsDevice ready.</summary>
-public sealed unsafe class SdlWindow : IDisposable
+public sealed unsafe partial class SdlWindow : IDisposable
 {
     SDL_Window* window;
     SDL_GLContextState* context;

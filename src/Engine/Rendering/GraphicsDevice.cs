@@ -370,14 +370,12 @@ public static unsafe class GraphicsDevice
 
     static BlendMode? currentBlend;
     static StencilState currentStencil;
-    static int currentStencilRef = -1;
     static bool stencilKnown, currentColorWrite = true;
 
     internal static void ResetStateCache()
     {
         currentBlend = null;
         stencilKnown = false;
-        currentStencilRef = -1;
         currentColorWrite = true;
         gl.ColorMask(true, true, true, true);
     }
@@ -403,12 +401,13 @@ public static unsafe class GraphicsDevice
         gl.ColorMask(on, on, on, on);
     }
 
-    internal static void SetStencil(in StencilState s, int reference)
+    /// <summary>Applies a stencil state whose per-renderer values are already resolved.</summary>
+    internal static void SetStencil(in StencilState s)
     {
-        if (stencilKnown && currentStencil.Equals(s) && currentStencilRef == reference) return;
+        if (stencilKnown && currentStencil.Equals(s)) return;
         stencilKnown = true;
         currentStencil = s;
-        currentStencilRef = reference;
+        int reference = s.reference;
         var g = gl;
         if (!s.enabled) { g.Disable(EnableCap.StencilTest); return; }
         g.Enable(EnableCap.StencilTest);
@@ -515,9 +514,10 @@ public static unsafe class GraphicsDevice
 
     internal static void BindTexture(int unit, Texture t)
     {
-        if (t.dirty || t.handle == 0 || t.generation != generation) Upload(t);
         var g = gl;
+        // the unit first: an upload binds the texture to the active unit, which may hold another sampler's texture
         g.ActiveTexture(TextureUnit.Texture0 + unit);
+        if (t.dirty || t.handle == 0 || t.generation != generation) Upload(t);
         g.BindTexture(TextureTarget.Texture2D, t.handle);
         if (t.samplerDirty) ApplySampler(g, t);
     }

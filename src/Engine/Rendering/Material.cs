@@ -15,7 +15,19 @@ public sealed class Material : Asset
 
     public Shader shader { get; set; }
     public BlendMode blend { get; set; } = BlendMode.Alpha;
-    public StencilState stencil { get; set; } = StencilState.Disabled;
+    public StencilState stencil
+    {
+        get => _stencil;
+        set
+        {
+            _stencil = value;
+            stencilIds = (IdOf(value.referenceProperty), IdOf(value.readMaskProperty), IdOf(value.writeMaskProperty), IdOf(value.invertProperty));
+        }
+    }
+    StencilState _stencil = StencilState.Disabled;
+    /// <summary>Property ids of the stencil's per-renderer values, -1 where a constant is used.</summary>
+    internal (int reference, int readMask, int writeMask, int invert) stencilIds = (-1, -1, -1, -1);
+    static int IdOf(string? property) => property == null ? -1 : Shader.PropertyToID(property);
     /// <summary>Draws with a lower queue go first among renderers of equal sorting order and depth.</summary>
     public int renderQueue { get; set; } = 3000;
     /// <summary>False for masks that only write the stencil buffer.</summary>
@@ -53,6 +65,8 @@ public sealed class Material : Asset
 
     /// <summary>
     /// Reads content/materials/NAME.json: {"shader": "sprite", "properties": {...}, "blend": "alpha", "stencil": {...}, "renderQueue": 3000, "colorWrite": true}.
+    /// The stencil keys are "ref", "readMask", "writeMask" (a number, or the name of a float property read per
+    /// renderer), "comp", "pass", "fail" and "invert" (a float property that negates "comp" when 1).
     /// A property is a number (float), an array of 4 (vector) or 16 (matrix, row by row), "#rrggbb[aa]" (colour)
     /// or a path under content/ (texture).
     /// </summary>
@@ -95,7 +109,7 @@ public sealed class Material : Asset
         var v = prop.Value;
         switch (v.ValueKind)
         {
-            case JsonValueKind.Number: m.SetFloat(prop.Name, v.GetSingle()); break;
+            case JsonValueKind.Number: m.SetFloat(prop.Name, Values.Single(v)); break;
             case JsonValueKind.Array:
                 var a = Values.Floats(v, 1, 16);
                 if (a.Length == 4) m.SetVector(prop.Name, new Vector4(a[0], a[1], a[2], a[3]));
@@ -124,8 +138,15 @@ public sealed class Material : Asset
                     if (p.Value.ValueKind == JsonValueKind.String) s.referenceProperty = p.Value.GetString();
                     else s.reference = p.Value.GetInt32();
                     break;
-                case "readMask": s.readMask = p.Value.GetInt32(); break;
-                case "writeMask": s.writeMask = p.Value.GetInt32(); break;
+                case "readMask":
+                    if (p.Value.ValueKind == JsonValueKind.String) s.readMaskProperty = p.Value.GetString();
+                    else s.readMask = p.Value.GetInt32();
+                    break;
+                case "writeMask":
+                    if (p.Value.ValueKind == JsonValueKind.String) s.writeMaskProperty = p.Value.GetString();
+                    else s.writeMask = p.Value.GetInt32();
+                    break;
+                case "invert": s.invertProperty = p.Value.GetString(); break;
                 case "comp": s.compare = ParseEnum<CompareFunction>(p.Value, "stencil.comp"); break;
                 case "pass": s.pass = ParseEnum<StencilOp>(p.Value, "stencil.pass"); break;
                 case "fail": s.fail = ParseEnum<StencilOp>(p.Value, "stencil.fail"); break;

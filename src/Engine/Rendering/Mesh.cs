@@ -46,6 +46,17 @@ public sealed class Mesh : Asset
         GC.ReRegisterForFinalize(this);
     }
 
+    public override void Unload()
+    {
+        if (vao == 0) return;
+        GraphicsDevice.Release(vao, vbo, ibo, 0, generation);
+        vao = vbo = ibo = 0;
+        gpuVertexCapacity = gpuIndexCapacity = 0;
+        uploadedVersion = -1;
+        releaseArmed = false;
+        GC.SuppressFinalize(this);
+    }
+
     public bool isDynamic { get; private set; }
     public int vertexCount => _vertices.Count;
     public Bounds bounds { get => _bounds; set => _bounds = value; }

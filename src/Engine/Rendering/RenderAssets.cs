@@ -11,6 +11,7 @@ public static class RenderAssets
     public static void RegisterLoaders()
     {
         Assets.RegisterLoader(LoadTexture);
+        Assets.RegisterDecoder(".png", Texture.LoadPng);
         Assets.RegisterLoader(LoadSprite);
         Assets.RegisterLoader(Material.LoadFile);
         Assets.RegisterLoader(Shader.LoadFile);
@@ -20,7 +21,7 @@ public static class RenderAssets
     /// <summary>A texture goes to the GPU while the scene that names it loads, not at its first draw mid-play.</summary>
     static Texture LoadTexture(string fullPath)
     {
-        var t = Texture.LoadPng(fullPath);
+        var t = Assets.TakeDecoded<Texture>(fullPath) ?? Texture.LoadPng(fullPath);
         if (GraphicsDevice.ready) GraphicsDevice.Upload(t);
         return t;
     }
@@ -47,7 +48,7 @@ public static class RenderAssets
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("expected a JSON object");
             var texture = Assets.Load<Texture>(String(root, "texture"));
-            float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+            float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? Values.Single(p) : 100f;
             if (file.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase))
             {
                 if (string.IsNullOrEmpty(entry)) throw new FormatException("an atlas holds several sprites: name one as \"...atlas.json#spriteName\"");
@@ -120,7 +121,7 @@ public static class RenderAssets
         if (e.TryGetProperty("rect", out var r)) { var a = Values.Floats(r, 4, 4); rect = new Rect(a[0], a[1], a[2], a[3]); }
         var pivot = new Vector2(0.5f, 0.5f);
         if (e.TryGetProperty("pivot", out var pv)) { var a = Values.Floats(pv, 2, 2); pivot = new Vector2(a[0], a[1]); }
-        if (e.TryGetProperty("pixelsPerUnit", out var pp)) ppu = pp.GetSingle();
+        if (e.TryGetProperty("pixelsPerUnit", out var pp)) ppu = Values.Single(pp);
         return new Sprite(texture, rect, pivot, ppu, name);
     }
 

@@ -63,7 +63,7 @@ public static class RenderSystem
         ui.DrawCursor(screen);
         if (DevMode.enabled) DrawDebugLines(Camera.main);
         DebugDraw.EndFrame();
-        GraphicsDevice.SetStencil(StencilState.Disabled, 0);
+        GraphicsDevice.SetStencil(StencilState.Disabled);
         GraphicsDevice.SetColorWrite(true);
     }
 
@@ -124,14 +124,15 @@ public static class RenderSystem
         GraphicsDevice.SetBlend(mat.blend);
         GraphicsDevice.SetColorWrite(mat.colorWrite);
         var st = mat.stencil;
-        int reference = st.reference;
-        if (st.enabled && st.referenceProperty != null)
+        if (st.enabled)
         {
-            int id = Shader.PropertyToID(st.referenceProperty);
-            float v = block.Has(id) ? block.GetFloat(id) : mat.sheet.GetFloat(id);
-            reference = (int)v & 0xff;
+            var ids = mat.stencilIds;
+            if (ids.reference >= 0) st.reference = StencilValue(ids.reference, block, mat);
+            if (ids.readMask >= 0) st.readMask = StencilValue(ids.readMask, block, mat);
+            if (ids.writeMask >= 0) st.writeMask = StencilValue(ids.writeMask, block, mat);
+            if (ids.invert >= 0 && PropertyFloat(ids.invert, block, mat) >= 0.5f) st.compare = StencilState.Negate(st.compare);
         }
-        GraphicsDevice.SetStencil(in st, reference);
+        GraphicsDevice.SetStencil(in st);
         var us = s.uniforms;
         for (int k = 0; k < us.Count; k++)
         {
@@ -152,6 +153,11 @@ public static class RenderSystem
             UniformWriter.Write(loc, glType, found, in e, id);
         }
     }
+
+    static float PropertyFloat(int id, PropertySheet block, Material mat) => block.Has(id) ? block.GetFloat(id) : mat.sheet.GetFloat(id);
+
+    /// <summary>A stencil byte from a float property: -bits - 1 gives the complement of the bits.</summary>
+    static int StencilValue(int id, PropertySheet block, Material mat) => (int)PropertyFloat(id, block, mat) & 0xff;
 
     static void DrawDebugLines(Camera? cam)
     {

@@ -63,6 +63,16 @@ public sealed class Texture : Asset
         GC.ReRegisterForFinalize(this);
     }
 
+    public override void Unload()
+    {
+        if (handle == 0) return;
+        GraphicsDevice.Release(0, 0, 0, handle, generation);
+        handle = 0;
+        dirty = true;
+        releaseArmed = false;
+        GC.SuppressFinalize(this);
+    }
+
     /// <summary>The RGBA bytes, bottom row first. Call Apply after changing them.</summary>
     public byte[] pixels
     {

@@ -72,6 +72,53 @@ public abstract class UIElement : Component
         }
     }
 
+    /// <summary>False when a canvas group on it or above it lets the pointer through.</summary>
+    public bool groupBlocksRaycasts
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var g = t.sceneObject.GetComponent<CanvasGroup>();
+                if (g != null && g.enabled && !g.blocksRaycasts) return false;
+                if (t.sceneObject.GetComponent<Canvas>() != null) break;
+            }
+            return true;
+        }
+    }
+
+    static readonly List<UIElement> candidates = new();
+
+    /// <summary>
+    /// The topmost element at a screen point (pixels from the bottom left) that takes the pointer: on an active
+    /// canvas, enabled, a raycast target, under no group that lets the pointer through. None where the UI leaves
+    /// the point to the world behind it.
+    /// </summary>
+    public static UIElement? RaycastTargetAt(Vector2 screenPoint)
+    {
+        UIElement? top = null;
+        int topOrder = int.MinValue;
+        var canvases = Canvas.active;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            // canvases draw in sorting order, equal orders in list order: a later one draws over
+            if (!canvas.isActiveAndEnabled || canvas.sortingOrder < topOrder) continue;
+            candidates.Clear();
+            canvas.sceneObject.CollectInChildren(candidates, includeInactive: false);
+            for (int i = candidates.Count - 1; i >= 0; i--)
+            {
+                var e = candidates[i];
+                if (!e.enabled || !e.raycastTarget || !e.screenRect.Contains(screenPoint) || !e.groupBlocksRaycasts) continue;
+                top = e;
+                topOrder = canvas.sortingOrder;
+                break;
+            }
+        }
+        candidates.Clear();
+        return top;
+    }
+
     /// <summary>False when a canvas group on it or above it is not interactable.</summary>
     public bool groupInteractable
     {

@@ -180,7 +180,8 @@ public sealed class InputHandle : Component
         if (!pressedAgain) inputPosition = GetPosition();
         mouseRay = cam.ScreenPointToRay(inputPosition);
         var manager = InputManager.instance;
-        var hit = manager?.Raycast(mouseRay);
+        // the UI takes a pointer over one of its raycast targets: the world behind it is not reached
+        var hit = UIElement.RaycastTargetAt(new Vector2(inputPosition.X, inputPosition.Y)) != null ? null : manager?.Raycast(mouseRay);
 
         if (!up)
         {

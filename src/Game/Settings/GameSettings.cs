@@ -1,6 +1,9 @@
 using Engine;
 
-/// <summary>The scene's settings: whether exhibition mode is on, kept in one stored preference.</summary>
+/// <summary>
+/// The scene's settings: whether exhibition mode is on, kept in one stored preference. Ctrl+Shift+E switches it
+/// from a keyboard, for installations that can't do the five-finger hold.
+/// </summary>
 public sealed class GameSettings : Component
 {
     public const string ExhibitionModeKey = "exhibition_mode";
@@ -8,6 +11,9 @@ public sealed class GameSettings : Component
     public static GameSettings? instance;
 
     public bool exhibitionMode;
+
+    /// <summary>A kiosk locks the keyboard: visitors can't switch the mode off with a key.</summary>
+    public static bool keyboardLocked;
 
     protected override void OnCreate()
     {
@@ -22,6 +28,16 @@ public sealed class GameSettings : Component
         ReadPrefs();
     }
 
+    protected override void OnFrame()
+    {
+        if (keyboardLocked || !Input.GetKeyDown(Key.E) || !Held(Key.LeftControl, Key.RightControl) || !Held(Key.LeftShift, Key.RightShift)) return;
+        exhibitionMode = !exhibitionMode;
+        Write();
+        Log.Info($"exhibition mode {(exhibitionMode ? "on" : "off")} (Ctrl+Shift+E)");
+    }
+
+    static bool Held(Key left, Key right) => Input.GetKey(left) || Input.GetKey(right);
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -29,7 +45,10 @@ public sealed class GameSettings : Component
 
     void ReadPrefs() => exhibitionMode = Prefs.GetInt(ExhibitionModeKey, 0) == 1;
 
-    public void Write() => Prefs.SetInt(ExhibitionModeKey, exhibitionMode ? 1 : 0);
+    public void Write() => Store(exhibitionMode);
+
+    /// <summary>Stores the mode without a scene, as the command line does before the game starts.</summary>
+    public static void Store(bool exhibitionMode) => Prefs.SetInt(ExhibitionModeKey, exhibitionMode ? 1 : 0);
 
     /// <summary>The scene's settings, or an error naming who needed them.</summary>
     internal static GameSettings Require(Component asker) =>

@@ -4,7 +4,7 @@ using Engine.Rendering;
 /// <summary>What the sprite-choosing components share: frames in name order and a renderer on their own object.</summary>
 static class SpriteLists
 {
-    static readonly Comparison<Sprite> byName = static (a, b) => string.Compare(a?.name, b?.name, StringComparison.CurrentCulture);
+    static readonly Comparison<Sprite> byName = static (a, b) => NameOrder.Compare(a?.name, b?.name);
 
     /// <summary>Frames may be listed in any order in the scene data; they play in name order.</summary>
     public static void SortByName(List<Sprite> sprites) => sprites.Sort(byName);

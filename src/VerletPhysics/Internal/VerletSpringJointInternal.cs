@@ -22,7 +22,9 @@ public class VerletSpringJointInternal : VerletJointInternal
         // coinciding anchors give no direction, and the pull there is nil anyway
         if (!(m > float.Epsilon)) return Vector2.Zero;
         var u = new Vector2(d.X / m, d.Y / m);
-        float f = MathF.Min(0f, (targetDistance - m) * springForce + MathF.Abs(m - previous) / deltaTime * springDamper);
+        // a step of no time is no motion: the damper term would be 0/0 on an unchanged length
+        float damper = deltaTime > 0f ? MathF.Abs(m - previous) / deltaTime * springDamper : 0f;
+        float f = MathF.Min(0f, (targetDistance - m) * springForce + damper);
         return u * -f;
     }
 }

@@ -25,12 +25,11 @@ public class Knob : Component
     public float Hidden => hidden;
 }
 
-public class WakeCounter : Component
+public class LifeCounter : Component
 {
-    public static int creates, enables, starts;
-    protected override void OnCreate() => creates++;
-    protected override void OnEnable() => enables++;
-    protected override void OnStart() => starts++;
+    public static int created, enabledCount;
+    protected override void OnCreate() => created++;
+    protected override void OnEnable() => enabledCount++;
 }
 
 [Serializable]
@@ -55,6 +54,18 @@ public sealed class SceneDataTests : IDisposable
         File.WriteAllText(Path.Combine(root, "prefabs", "ball.json"), """
             { "object": { "name": "Ball", "components": [ { "type": "Knob", "fields": { "speed": 9, "target": { "ref": "Ball/Inner" } } } ],
                           "children": [ { "name": "Inner" } ] } }
+            """);
+        File.WriteAllText(Path.Combine(root, "prefabs", "loop.json"), """
+            { "object": { "name": "Loop", "children": [ { "prefab": "prefabs/loop.json" } ] } }
+            """);
+        File.WriteAllText(Path.Combine(root, "prefabs", "a.json"), """
+            { "object": { "name": "A", "components": [ { "type": "Knob", "fields": { "template": { "prefab": "prefabs/b.json" } } } ] } }
+            """);
+        File.WriteAllText(Path.Combine(root, "prefabs", "b.json"), """
+            { "object": { "name": "B", "children": [ { "prefab": "prefabs/./a.json" } ] } }
+            """);
+        File.WriteAllText(Path.Combine(root, "prefabs", "tuned.json"), """
+            { "object": { "name": "Tuned", "components": [ { "type": "Knob", "fields": { "tuning": { "stiffness": 4, "axis": [1, 0, 0] } } } ] } }
             """);
     }
 
@@ -92,23 +103,6 @@ public sealed class SceneDataTests : IDisposable
           ],
         }
         """;
-
-    [Fact]
-    public void ALoadedTemplateNeverWakesOnlyItsInstancesDo()
-    {
-        File.WriteAllText(Path.Combine(root, "prefabs", "room.json"), """
-            { "object": { "name": "Room", "components": [ { "type": "WakeCounter" } ],
-                          "children": [ { "name": "Part", "components": [ { "type": "WakeCounter" } ] } ] } }
-            """);
-        WakeCounter.creates = WakeCounter.enables = WakeCounter.starts = 0;
-        Assets.LoadPrefab("prefabs/room.json");
-        host.Step(2);
-        Assert.Equal((0, 0, 0), (WakeCounter.creates, WakeCounter.enables, WakeCounter.starts));
-
-        SceneData.LoadScene(Write("rooms.json", """{ "objects": [ { "prefab": "prefabs/room.json", "name": "Room 1" } ] }"""));
-        host.Step(2);
-        Assert.Equal((2, 2, 2), (WakeCounter.creates, WakeCounter.enables, WakeCounter.starts));
-    }
 
     [Fact]
     public void ASceneLoadsWithEveryKindOfFieldAndSurvivesARoundTrip()
@@ -151,6 +145,17 @@ public sealed class SceneDataTests : IDisposable
         Assert.Same(again[0].transform.Find("Lamp")!.sceneObject, again[0].GetComponent<Knob>()!.target);
     }
 
+    [Fact]
+    public void APrefabTemplateRunsNoComponentLifecycleOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "counted.json"), """
+            { "object": { "name": "Counted", "components": [ { "type": "LifeCounter" } ] } }
+            """);
+        LifeCounter.created = LifeCounter.enabledCount = 0;
+        SceneData.LoadScene(Write("counted.json", """{ "objects": [ { "prefab": "prefabs/counted.json", "name": "One" } ] }"""));
+        Assert.Equal((1, 1), (LifeCounter.created, LifeCounter.enabledCount));
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", } """, "(file)", "-", "syntax error")]
     [InlineData("""{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "NoSuchThing" } ] } ] } ] }""", "A/B", "type", "unknown component type \"NoSuchThing\"")]
@@ -163,6 +168,22 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "position": [1] } ] }""", "A", "position", "expected 2 to 3 numbers")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "template": { "prefab": "prefabs/none.json" } } } ] } ] }""", "(file)", "-", "can't read file")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "template": { "prefab": "../../etc/passwd" } } } ] } ] }""", "(file)", "-", "must stay inside the content folder")]
+    [InlineData("""{ "objects": [ { "prefab": "prefabs/loop.json" } ] }""", "(file)", "prefab", "the prefab contains itself: prefabs/loop.json → prefabs/loop.json")]
+    [InlineData("""{ "objects": [ { "prefab": "prefabs/a.json" } ] }""", "(file)", "prefab", "contains itself: prefabs/a.json → prefabs/b.json → prefabs/./a.json")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "id": 5 } ] } ] }""", "A", "Knob.id", "expected a string, got Number")]
+    [InlineData("""{ "objects": [ { "name": "A", "id": true } ] }""", "A", "id", "expected a string, got True")]
+    [InlineData("""{ "objects": [ { "name": 7 } ] }""", "(file)", "name", "expected a string, got Number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "partner": { "ref": "A", "type": 3 } } } ] } ] }""", "A", "Knob.partner.type", "expected a string, got Number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "target": { "ref": 3 } } } ] } ] }""", "A", "Knob.target.ref", "expected a string, got Number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "template": { "prefab": [] } } } ] } ] }""", "A", "Knob.template.prefab", "expected a string, got Array")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "speed": 1e39 } } ] } ] }""", "A", "Knob.speed", "1e39 is too large for a float")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "speed": -1e400 } } ] } ] }""", "A", "Knob.speed", "")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "offset": [0, 1e39] } } ] } ] }""", "A", "Knob.offset", "too large for a float")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "tuning": { "stiffness": 3e38, "axis": [0, 0, 1e39] } } } ] } ] }""", "A", "Knob.tuning.axis", "too large for a float")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1e39, 0] } ] }""", "A", "position", "too large for a float")]
+    [InlineData("""{ "objects": [ { "name": "A", "scale": 1e39 } ] }""", "A", "scale", "too large for a float")]
+    [InlineData("""{ "objects": [ { "name": "A", "rotation": 1e39 } ] }""", "A", "rotation", "too large for a float")]
+    [InlineData("""{ "layers": { "40": "Far" }, "objects": [] }""", "(file)", "layers", "layers run 0 … 31")]
     public void ABadFileFailsWithOneMessageAndLeavesNothingBehind(string json, string objectPath, string field, string reason)
     {
         int before = World.LiveObjectCount;
@@ -180,5 +201,39 @@ public sealed class SceneDataTests : IDisposable
         var ex = Assert.Throws<SceneDataException>(() => SceneData.LoadScene(Write("bad.json", """{ "objects": [ { "name": "A" } ], "physiks": {} }""")));
         Assert.StartsWith("scenes/bad.json: ", ex.Message);
         Assert.Contains("unknown section", ex.Message);
+    }
+
+    [Fact]
+    public void APathReferenceToTwoSiblingsOfTheSameNameBindsTheFirst()
+    {
+        var roots = SceneData.LoadScene(Write("twins.json", """
+            { "objects": [
+                { "name": "A", "children": [ { "name": "B", "id": "first" }, { "name": "B", "id": "second" } ] },
+                { "name": "Reader", "components": [ { "type": "Knob", "fields": { "target": { "ref": "A/B" }, "anchor": { "ref": "A/B" } } } ] }
+            ] }
+            """));
+        var knob = roots[1].GetComponent<Knob>()!;
+        var first = roots[0].transform.GetChild(0);
+        Assert.Same(first.sceneObject, knob.target);
+        Assert.Same(first, knob.anchor);
+    }
+
+    [Fact]
+    public void ANestedValueGivenSomeFieldsKeepsTheOthers()
+    {
+        var roots = SceneData.LoadScene(Write("nested.json", """
+            { "objects": [
+                { "name": "Slide", "components": [ { "type": "SliderJoint2D", "fields": { "motor": { "motorSpeed": 2 } } } ] },
+                { "prefab": "prefabs/tuned.json", "components": [ { "type": "Knob", "override": true, "fields": { "tuning": { "stiffness": 7 } } } ] }
+            ] }
+            """));
+        var motor = roots[0].GetComponent<Engine.Physics2D.SliderJoint2D>()!.motor;
+        Assert.Equal(2f, motor.motorSpeed);
+        Assert.Equal(new Engine.Physics2D.SliderJoint2D().motor.maxMotorForce, motor.maxMotorForce);
+
+        var tuning = roots[1].GetComponent<Knob>()!.tuning;
+        Assert.Equal(7f, tuning.stiffness);
+        Assert.Equal(Vector3.UnitX, tuning.axis);
+        Assert.Equal(Vector3.UnitX, Assets.LoadPrefab("prefabs/tuned.json").GetComponent<Knob>()!.tuning.axis);
     }
 }

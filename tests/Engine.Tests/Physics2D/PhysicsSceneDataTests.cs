@@ -79,6 +79,31 @@ public sealed class PhysicsSceneDataTests : IDisposable
         Assert.Contains(expected, ex.Message);
     }
 
+    [Fact]
+    public void AFileThatFailsLaterLeavesLayerNamesGravityAndTheMatrixAsTheyWere()
+    {
+        var gravity = P.gravity;
+        Write("scenes/late.json", """
+            {
+              "physics2d": { "gravity": [0, -1], "ignoreCollisions": [["Ghosts", "Default"]] },
+              "layers": { "9": "Ghosts" },
+              "objects": [ { "name": "Ghost", "layer": "Ghosts", "components": [ { "type": "CircleCollider2D", "fields": { "radius": "big" } } ] } ]
+            }
+            """);
+        Assert.Throws<SceneDataException>(() => SceneData.LoadScene("scenes/late.json"));
+        Assert.Equal(gravity, P.gravity);
+        Assert.Equal(-1, Layers.NameToLayer("Ghosts"));
+        Assert.False(P.GetIgnoreLayerCollision(9, Layers.Default));
+
+        // the same file mended: its own layer names serve its settings and objects, in any order
+        Write("scenes/late.json", File.ReadAllText(Path.Combine(root, "scenes/late.json")).Replace("\"big\"", "0.1"));
+        SceneData.LoadScene("scenes/late.json");
+        Assert.Equal(new Vector2(0f, -1f), P.gravity);
+        Assert.Equal(9, Layers.NameToLayer("Ghosts"));
+        Assert.True(P.GetIgnoreLayerCollision(9, Layers.Default));
+        Assert.Equal(9, SceneObject.Find("Ghost")!.layer);
+    }
+
     [Theory]
     [InlineData("""{ "friction": -1 }""", "friction must be 0 or more, got -1")]
     [InlineData("""{ "bounce": 1 }""", "unknown physics material setting \"bounce\"")]

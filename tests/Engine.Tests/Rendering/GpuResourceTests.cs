@@ -33,17 +33,57 @@ public class GpuResourceTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void DrawAndDrop(RenderRig rig, int round)
     {
-        var mesh = new Mesh { name = $"dropped {round}" };
-        mesh.SetVertices(new List<Vector3> { new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0) });
+        var m = GreenTriangle(new Mesh { name = $"dropped {round}" }, 1f);
+        var s = rig.Sprite("Sprite", RenderRig.Solid(Color.Red), new Vector2(2, 2), 1f);
+        rig.Frame();
+        World.DestroyNow(m);
+        World.DestroyNow(s.sceneObject);
+    }
+
+    /// <summary>An object drawing the mesh, made a triangle of the given half size, in the green mesh material.</summary>
+    static SceneObject GreenTriangle(Mesh mesh, float size)
+    {
+        mesh.SetVertices(new List<Vector3> { new(-size, -size, 0), new(size, -size, 0), new(size, size, 0) });
         mesh.SetTriangles(new List<int> { 0, 1, 2 }, 0);
         mesh.RecalculateBounds();
         var m = new SceneObject("Mesh");
         m.AddComponent<MeshFilter>().mesh = mesh;
         m.AddComponent<MeshRenderer>().materials = new[] { Assets.Load<Material>("materials/test_mesh_green.json") };
-        var s = rig.Sprite("Sprite", RenderRig.Solid(Color.Red), new Vector2(2, 2), 1f);
+        return m;
+    }
+
+    [Fact]
+    public void AnUnloadedMeshOrTextureGivesBackItsGpuObjectsAtTheNextFrameAndIsMadeAgainIfDrawn()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(Back);
+        var mesh = new Mesh { name = "kept" };
+        var m = GreenTriangle(mesh, 5f);
         rig.Frame();
+        // what the first draw made besides the mesh (the white texture) stays
+        int baseline = GraphicsDevice.liveObjects - 3;
+
+        // still referenced, so no finalizer can be what frees them
+        mesh.Unload();
+        m.SetActive(false);
+        rig.Frame();
+        Assert.Equal(baseline, GraphicsDevice.liveObjects);
+
+        m.SetActive(true);
+        rig.Frame();
+        Assert.Equal(baseline + 3, GraphicsDevice.liveObjects);
+        RenderRig.Near(Color.FromHex("#33cc55"), RenderRig.At(cam, new Vector2(1, -2)));
+
+        var texture = Assets.Load<Texture>("sprites/object_mug.png");
+        Assert.Equal(baseline + 4, GraphicsDevice.liveObjects);
+        // the asset cache owns what it loaded: clearing it gives their GPU objects back
         World.DestroyNow(m);
-        World.DestroyNow(s.sceneObject);
+        mesh.Unload();
+        Assets.ClearCache();
+        rig.Frame();
+        Assert.Equal(baseline, GraphicsDevice.liveObjects);
+        GC.KeepAlive(mesh);
+        GC.KeepAlive(texture);
     }
 
     [Fact]

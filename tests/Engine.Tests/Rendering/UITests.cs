@@ -88,5 +88,33 @@ public class UITests : IDisposable
         Assert.Equal(0.2f, img.groupAlpha, 5);
     }
 
+    [Fact]
+    public void ThePointerIsTakenByTheTopmostRaycastTargetUnderIt()
+    {
+        var low = new SceneObject("Low", canvas).AddComponent<Image>();
+        low.size = new Vector2(100, 100);
+        var see = new SceneObject("Glass", canvas).AddComponent<Image>();
+        see.size = new Vector2(100, 100);
+        see.raycastTarget = false;
+        var over = new SceneObject("Over");
+        over.AddComponent<Canvas>().sortingOrder = 10;
+        var high = new SceneObject("High", over).AddComponent<Image>();
+        high.size = new Vector2(20, 20);
+        var middle = new Vector2(400, 200);
+        var offMiddle = new Vector2(400 + 60, 200);
+
+        Assert.Same(high, UIElement.RaycastTargetAt(middle));
+        Assert.Same(low, UIElement.RaycastTargetAt(offMiddle));
+        Assert.Null(UIElement.RaycastTargetAt(new Vector2(5, 5)));
+
+        over.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        Assert.Same(low, UIElement.RaycastTargetAt(middle));
+        low.enabled = false;
+        Assert.Null(UIElement.RaycastTargetAt(middle));
+        low.enabled = true;
+        canvas.SetActive(false);
+        Assert.Null(UIElement.RaycastTargetAt(middle));
+    }
+
     public void Dispose() => host.Dispose();
 }

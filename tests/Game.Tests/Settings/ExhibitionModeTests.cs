@@ -115,6 +115,30 @@ public class ExhibitionModeTests
         Assert.Equal(1, StoredOnDisk());
     }
 
+    [Theory]
+    [InlineData(new[] { Key.LeftControl, Key.LeftShift, Key.E }, true)]
+    [InlineData(new[] { Key.RightShift, Key.RightControl, Key.E }, true)]
+    [InlineData(new[] { Key.E }, false)]
+    [InlineData(new[] { Key.LeftControl, Key.E }, false)]
+    [InlineData(new[] { Key.LeftShift, Key.E }, false)]
+    [InlineData(new[] { Key.LeftControl, Key.LeftShift, Key.D }, false)]
+    public void CtrlShiftESwitchesTheModeFromAKeyboardAndStoresIt(Key[] keys, bool switches)
+    {
+        using var host = new TestHost();
+        var (settings, toggle, _) = SettingsScreen(host);
+        for (int round = 1; round <= 2; round++)
+        {
+            float t = host.now + 1e-4f;
+            foreach (var k in keys) host.input.At(t, ScriptEventType.KeyDown, key: k);
+            foreach (var k in keys) host.input.At(t + 0.05f, ScriptEventType.KeyUp, key: k);
+            host.Step(6);
+            bool on = switches && round == 1;
+            Assert.Equal(on, settings.exhibitionMode);
+            Assert.Equal(on, toggle.isOn);
+            Assert.Equal(switches ? (on ? 1 : 0) : null, StoredOnDisk());
+        }
+    }
+
     [Fact]
     public void ABinderWithoutSettingsOrWithoutAToggleSaysWhatIsMissing()
     {

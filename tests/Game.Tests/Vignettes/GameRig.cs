@@ -26,8 +26,8 @@ public sealed class GameRig : IDisposable
         ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
         RenderAssets.RegisterLoaders();
         Rng.Seed(7);
-        SceneManager.scenes[0] = () => SceneData.LoadScene("scenes/start.json");
-        SceneManager.scenes[1] = () => SceneData.LoadScene("scenes/game.json");
+        SceneManager.SetSceneFile(0, "scenes/start.json");
+        SceneManager.SetSceneFile(1, "scenes/game.json");
         if (autoplay) bot = Autoplay.Install(host.input);
         if (startState != null)
         {
@@ -38,7 +38,7 @@ public sealed class GameRig : IDisposable
     }
 
     // the checkout these tests were built from, wherever their output went
-    static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    internal static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         for (var d = new DirectoryInfo(Path.GetDirectoryName(source)!); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "game.json"))) return Path.Combine(d.FullName, "content");

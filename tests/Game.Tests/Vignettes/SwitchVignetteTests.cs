@@ -50,21 +50,20 @@ public class SwitchVignetteTests
             var mount = s?.cord.cordStart.GetComponent<VerletBody>();
             if (mount != null && !mount.isPositionFixed && mount.position.Y < 0f) cordFell = true;
             return SceneManager.loadCount >= loadsAtStart + 3 && seen.Count >= 2 && seen[^1] == "Switch";
-        }, maxFrames: 60 * 120);
+        }, maxFrames: 60 * 600);
 
         Assert.True(restarted, $"the game did not restart; states seen: {string.Join(", ", seen)}, switches {switches}");
-        // the title, whatever rooms follow it, the end, and the title again
+        // the rooms of the row between the title and the end play out too
         Assert.Equal("Switch", seen[0]);
         Assert.Equal(new[] { "End", "Switch" }, seen.TakeLast(2));
+        Assert.Single(seen, "End");
         Assert.Equal(16, switches);
         Assert.Equal(4, litPhases);
         Assert.True(cordFell, "the torn-off cord should fall");
         Assert.Empty(rig.host.errors);
 
-        var log = PlayLog();
-        Assert.Equal(new[] { "level_start", "level_complete" }, log.Take(2).Select(e => e.GetProperty("event").GetString()));
-        Assert.All(log.Take(2), e => Assert.Equal(1, e.GetProperty("level_index").GetInt32()));
-        Assert.Equal(("level_start", 1), (log[^1].GetProperty("event").GetString(), log[^1].GetProperty("level_index").GetInt32()));
+        var log = PlayLog().Where(e => e.GetProperty("level_index").GetInt32() == 1).ToList();
+        Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, log.Select(e => e.GetProperty("event").GetString()));
         Assert.InRange(log[1].GetProperty("seconds_played").GetDouble(), 10, 60);
     }
 
@@ -161,7 +160,7 @@ public class SwitchVignetteTests
         File.WriteAllText(path, written);
         try
         {
-            SceneManager.scenes[2] = () => SceneData.LoadScene("scenes/" + Path.GetFileName(path));
+            SceneManager.SetSceneFile(2, "scenes/" + Path.GetFileName(path));
             SceneManager.LoadSceneNow(2);
             rig.host.Run(4f);
             var handle = World.FindFirst<CordHandle>()!;

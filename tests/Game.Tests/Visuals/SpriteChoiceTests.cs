@@ -46,6 +46,25 @@ public class SpriteChoiceTests
         Assert.Equal(new[] { "b", "c", "d", "a", "b", "c" }, shown);
     }
 
+    // as the culture-aware comparison orders them where the platform's cultures are available
+    [Theory]
+    [InlineData("a", "b", "B", "c")]
+    [InlineData("a", "A", "a_b", "a-b", "ab", "aB", "Ab", "AB", "ab-")]
+    [InlineData("cord_handle_02", "Cord_handle_03", "cord_handle_10", "Cord_handle_2")]
+    [InlineData("e", "E", "é", "É", "f")]
+    [InlineData("frame 1", "frame_1", "frame_a", "frame-1", "frame.1", "frame1", "Frame1", "frame10", "frame2", "framea", "frameA")]
+    [InlineData("x ", "x_", "x-", "x,", "x;", "x:", "x!", "x?", "x.", "x'", "x\"", "x(", "x[", "x]", "x{", "x}", "x@", "x*", "x/",
+        "x\\", "x&", "x#", "x%", "x`", "x^", "x+", "x<", "x=", "x>", "x|", "x~", "x$", "x0", "xa")]
+    [InlineData("co-op", "coop", "cop")]
+    public void FramesAreSortedAsTheCultureAwareComparisonSortsThem(params string[] ordered)
+    {
+        using var host = new TestHost();
+        var (anim, _) = Animation("", fps: 0f);
+        anim.sprites = ordered.Reverse().Select(name => new Sprite(sheet, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f, name)).ToList();
+        host.Step();
+        Assert.Equal(ordered, anim.sprites.Select(s => s.name));
+    }
+
     [Theory]
     [InlineData(30f, 0.1f, 1, 3)]
     [InlineData(30f, 0.1f, 3, 9 % 5)]

@@ -191,4 +191,25 @@ public class JointKindTests
         a.Integrate(0.02f);
         Assert.Equal(pull, a.lastForce.X, 3);
     }
+
+    [Fact]
+    public void Spring_stepped_with_no_time_is_no_motion_and_leaves_both_bodies_finite()
+    {
+        var a = Body(0f, 0f);
+        var b = Body(2f, 0f);
+        var j = new VerletSpringJointInternal { thisBody = a, connectedBody = b, targetDistance = 1f, springForce = 10f };
+        // the length is unchanged since this first computation
+        j.CalculateJointForces(0.02f);
+        a.ResetForce();
+        b.ResetForce();
+
+        j.CalculateJointForces(0f);
+        j.ApplyJointForces();
+        a.Integrate(0f);
+        b.Integrate(0f);
+        Assert.Equal(5f, a.lastForce.X, 3);
+        Assert.Equal(-5f, b.lastForce.X, 3);
+        Assert.Equal(new Vector2(0f, 0f), a.position);
+        Assert.Equal(new Vector2(2f, 0f), b.position);
+    }
 }

@@ -5,7 +5,7 @@ namespace ContentGen.Art;
 /// <summary>Text cards: titles, credits, the privacy note and the closing title.</summary>
 public static class CardSprites
 {
-    public const string PrivacyText = "Tinkertable keeps one setting and a play log on this computer. Nothing is sent anywhere.";
+    public const string PrivacyText = "Tinkertable keeps its settings and a play log on this computer. Nothing is sent anywhere.";
 
     public static void Draw(SpriteWriter s)
     {

@@ -26,7 +26,7 @@ internal sealed class UIBatcher
         if (canvases.Count == 0) return;
         screen = screenRect;
         projection = Matrix4x4.CreateOrthographicOffCenter(0, screenRect.width, 0, screenRect.height, -1f, 1f);
-        GraphicsDevice.SetStencil(StencilState.Disabled, 0);
+        GraphicsDevice.SetStencil(StencilState.Disabled);
         for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform, 1f);
         Flush();
     }
@@ -46,7 +46,7 @@ internal sealed class UIBatcher
         batchTexture = tex;
         QuadWriter.Rect(r, new Vector4(0, 0, 1, 1), Color.White, RenderSystem.quadBuffer, 0);
         quadCount = 1;
-        GraphicsDevice.SetStencil(StencilState.Disabled, 0);
+        GraphicsDevice.SetStencil(StencilState.Disabled);
         Flush();
     }
 

@@ -1,0 +1,7 @@
+/// <summary>What the desktop controls may ask of the program's window.</summary>
+public interface IAppWindow
+{
+    bool fullscreen { get; }
+    void SetFullscreen(bool on);
+    void Quit();
+}

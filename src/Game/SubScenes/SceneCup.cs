@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Physics2D;
+using Engine.Rendering;
+
+/// <summary>
+/// The cup vignette: one ball lies ready, every pull of the switch drops another over the cup, up to ten; the
+/// next pull sends the cup away, the balls roll out of the room and the camera moves on to the next station.
+/// </summary>
+public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
+{
+    const int StartStation = 4, NextStation = 5;
+    const int DroppedBalls = 9;
+    const int SortingStep = 5;
+
+    public ShadowFix shadowFix;
+    public TransformSlider slider;
+    public SceneObject cup;
+    public CordHandle handle;
+    public Schalter schalter;
+    public SceneObject normalBallPrefab;
+    public Transform targetPoint;
+    public SoundDefinition? teleportSound;
+    public List<SceneObject> objects = new();
+    public int switchCount;
+    public int objectCreateCount;
+    public float startPointRandomX = 0.02f;
+
+    Table? table;
+
+    static readonly WaitSeconds wait2 = new(2f), waitHalf = new(0.5f);
+
+    /// <summary>True from the moment the cup has been sent away.</summary>
+    public bool teleported { get; private set; }
+
+    public void OnEnterState() => StartSequence(Scene());
+
+    // the balls roll on into the next room, so they must not go inactive with this one
+    public void OnExitState()
+    {
+        foreach (var ball in objects)
+            if (ball.Exists()) ball.transform.SetParent(null, keepWorldPose: true);
+    }
+
+    public SceneObject CreateBall(SceneObject template, Vector3 pos)
+    {
+        objectCreateCount++;
+        var ball = SceneObject.Instantiate(template, transform);
+        ball.transform.SetPositionAndRotation(pos, Quaternion.Identity);
+        ball.SetActive(true);
+
+        var body = ball.GetComponentInChildren<Rigidbody2D>();
+        if (body != null)
+        {
+            body.velocity = Vector2.Zero;
+            body.angularVelocity = Rng.Range(-100, 100);
+        }
+
+        foreach (var r in ball.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += SortingStep * objectCreateCount;
+
+        objects.Add(ball);
+        var marker = ball.GetComponent<Ball>();
+        if (marker != null && shadowFix.Exists()) shadowFix.shadows.AddRange(marker.shadows);
+        return ball;
+    }
+
+    protected override void OnFrame()
+    {
+        for (int i = objects.Count - 1; i >= 0; i--)
+            if (!objects[i].Exists()) objects.RemoveAt(i);
+    }
+
+    static void ReleaseAll() => InputManager.instance?.ReleaseAll();
+
+    IEnumerator Scene()
+    {
+        table = GetComponent<TableReference>()?.table?.GetComponent<Table>() ?? World.FindFirst<Table>();
+        // the room is played lit, whichever room came before it
+        if (table != null)
+        {
+            table.alpha = 1f;
+            Game.mainCameraTransform.position = table.GetCameraTargetPos(StartStation);
+        }
+        handle.SetHidden(true);
+        var first = CreateBall(normalBallPrefab, targetPoint.position - new Vector3(startPointRandomX, 0f, 0f));
+        var randomSprite = first.GetComponentInChildren<RandomizeSprite>();
+        if (randomSprite != null) Destroy(randomSprite);
+        yield return wait2;
+
+        GetComponent<StartRoundSound>()?.Play();
+        yield return wait2;
+
+        handle.SetHidden(false);
+        while (true)
+        {
+            bool dropsABall = switchCount < DroppedBalls;
+            yield return new WaitForSwitch(schalter);
+            if (!dropsABall) break;
+            switchCount++;
+            CreateBall(normalBallPrefab, targetPoint.position + new Vector3(Rng.Range(-startPointRandomX, startPointRandomX), 0f, 0f));
+            ReleaseAll();
+        }
+
+        teleportSound?.Play(sceneObject, 1f, 1f);
+        cup.SetActive(false);
+        teleported = true;
+        if (shadowFix.Exists()) shadowFix.forceActive = true;
+        if (slider.Exists()) slider.max = 1f;
+        ReleaseAll();
+        foreach (var ball in objects) SendOut(ball);
+        yield return waitHalf;
+
+        if (table != null) Tween.Move(Game.mainCameraTransform, table.GetCameraTargetPos(NextStation), 5f, Ease.InOutSine);
+        yield return wait2;
+
+        var fsm = GetComponentInParent<ObjectFSM>();
+        if (fsm != null) fsm.isStateChangeRequested = true;
+    }
+
+    // rolling out, out of reach; thrown back no more, and gone once it has left the view
+    static void SendOut(SceneObject ball)
+    {
+        var body = ball.GetComponentInChildren<Rigidbody2D>();
+        if (body == null) return;
+        var obj = body.sceneObject;
+        obj.AddComponent<MoveOutTorque>();
+        var grab = obj.GetComponent<Grabbable>();
+        if (grab != null) grab.enabled = false;
+        var thrower = ball.GetComponentInChildren<ThrowBallBackIn>();
+        if (thrower != null)
+        {
+            thrower.enabled = false;
+            ball.AddComponent<DeleteIfOffscreen>().checkObj = body;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Engine.Testing;
+
+namespace Engine.Tests.Data;
+
+/// <summary>Loads through the scene manager: a load that fails never leaves half a scene nor stops the loop.</summary>
+public sealed class SceneLoadingTests : IDisposable
+{
+    readonly TestHost host = new(frameTime: 0.02f);
+    readonly string root = Path.Combine(Path.GetTempPath(), "tt-loading-" + Guid.NewGuid().ToString("N"));
+
+    public SceneLoadingTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Assets.contentRoot = root;
+        Assets.ClearCache();
+        ComponentRegistry.Register(typeof(Knob).Assembly);
+        Write("good.json", """{ "objects": [ { "name": "Good" }, { "name": "Good 2" } ] }""");
+        Write("bad.json", """{ "objects": [ { "name": "Fine" }, { "name": "Broken", "components": [ { "type": "Knob", "fields": { "speed": "fast" } } ] } ] }""");
+        SceneManager.SetSceneFile(0, "scenes/good.json");
+        SceneManager.SetSceneFile(1, "scenes/bad.json");
+        SceneManager.scenes[2] = () =>
+        {
+            new SceneObject("Half");
+            throw new InvalidOperationException("the build broke");
+        };
+    }
+
+    public void Dispose()
+    {
+        foreach (int i in new[] { 0, 1, 2 }) SceneManager.scenes.Remove(i);
+        Assets.ClearCache();
+        host.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    void Write(string name, string json) => File.WriteAllText(Path.Combine(root, "scenes", name), json);
+
+    static string[] RootNames()
+    {
+        var names = new List<string>();
+        foreach (var r in World.Roots) names.Add(r.name);
+        return names.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1, new[] { "Good", "Good 2" }, "scenes/bad.json: Broken: Knob.speed")]
+    [InlineData(2, new string[0], "the build broke")]
+    public void AFailedLoadAtTheEndOfAFrameIsLoggedAndTheLoopGoesOn(int index, string[] left, string logged)
+    {
+        SceneManager.LoadSceneNow(0);
+        host.Step();
+
+        SceneManager.LoadScene(index);
+        host.Step();
+
+        Assert.Equal(left, RootNames());
+        Assert.Contains(host.errors, e => e.Contains($"scene {index} not loaded") && e.Contains(logged));
+        host.Step(3);
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.Equal(new[] { "Good", "Good 2" }, RootNames());
+    }
+
+    [Fact]
+    public void AFailedFirstLoadThrowsToTheCallerAndLeavesNothing()
+    {
+        var ex = Assert.Throws<SceneDataException>(() => SceneManager.LoadSceneNow(1));
+        Assert.StartsWith("scenes/bad.json: ", ex.Message);
+        Assert.Empty(World.Roots);
+        Assert.Empty(host.errors);
+    }
+
+    [Fact]
+    public void AThrowingLoadedHandlerIsLoggedAndTheOthersStillHear()
+    {
+        int heard = 0;
+        Action<int> bad = _ => throw new InvalidOperationException("handler broke");
+        Action<int> good = _ => heard++;
+        SceneManager.Loaded += bad;
+        SceneManager.Loaded += good;
+        try
+        {
+            SceneManager.LoadScene(0);
+            host.Step();
+        }
+        finally
+        {
+            SceneManager.Loaded -= bad;
+            SceneManager.Loaded -= good;
+        }
+        Assert.Equal(1, heard);
+        Assert.Contains(host.errors, e => e.Contains("handler broke"));
+    }
+
+    [Fact]
+    public void ASceneFileOutsideTheContentFolderLoadsByItsFullPath()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "tt-outside-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(outside, """{ "objects": [ { "name": "Elsewhere" } ] }""");
+        try
+        {
+            SceneManager.SetSceneFile(3, outside);
+            SceneManager.LoadSceneNow(3);
+            Assert.Equal(new[] { "Elsewhere" }, RootNames());
+        }
+        finally
+        {
+            SceneManager.scenes.Remove(3);
+            File.Delete(outside);
+        }
+    }
+}
