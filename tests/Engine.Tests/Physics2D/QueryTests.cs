@@ -32,6 +32,29 @@ public class QueryTests
         Assert.Equal(3, P.RaycastAll(Vector2.Zero, Vector2.UnitX, 10f, P.AllLayers).Length);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void ARayAcrossAZigZagEdgeHitsItOnceAtTheFirstCrossing(float towards)
+    {
+        using var f = new PhysicsFixture();
+        var o = new SceneObject("Zig-zag");
+        // crosses the x axis at x = -3, -1, 1 and 3
+        var edge = o.AddComponent<EdgeCollider2D>();
+        edge.SetPoints(new[] { new Vector2(-4f, 1f), new Vector2(-2f, -1f), new Vector2(0f, 1f), new Vector2(2f, -1f), new Vector2(4f, 1f) });
+        var origin = new Vector2(-6f * towards, 0f);
+        var dir = new Vector2(towards, 0f);
+
+        var all = P.RaycastAll(origin, dir);
+        var hit = Assert.Single(all);
+        Assert.Same(edge, hit.collider);
+        Assert.Equal(3f, hit.distance, 3);
+        Assert.Equal(-3f * towards, hit.point.X, 3);
+
+        var first = P.Raycast(origin, dir);
+        Assert.Equal(3f, first.distance, 3);
+    }
+
     [Fact]
     public void AZeroDirectionReportsTheColliderThatContainsThePoint()
     {

@@ -91,6 +91,29 @@ public class SoundInstanceTests
         Assert.Equal(0.8f, sound.audioSource.volume, 1e-6f);
     }
 
+    [Fact]
+    public void AFadeOutStartedDuringTheFadeInStartsFromTheFullLevel()
+    {
+        using var rig = new SoundRig();
+        var def = SoundRig.Definition(SoundRig.Clip("a", 3f));
+        def.fadeInTime = 1f;
+        def.maxControlledVolume = 0.8f;
+        var sound = def.Play(rig.owner, 1f, 1f)!;
+        rig.host.Step(15);
+        Assert.InRange(sound.audioSource!.volume, 0.01f, 0.2f);
+
+        sound.StopAndDestroyWithFade(0.5f);
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            rig.host.Step();
+            float t = frame / 60f / 0.5f;
+            Assert.Equal(0.8f * (1f - Tween.Evaluate(Ease.InOutCubic, t)), sound.audioSource.volume, 1e-4f);
+        }
+        Assert.Equal(0f, sound.audioSource.volume, 1e-6f);
+        rig.host.Step();
+        Assert.False(sound.Exists());
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(0.3f, 18)]
