@@ -38,7 +38,11 @@ static unsafe class GameApp
         }
 
         // a headless run is a measurement: the same input gives the same picture and sound every time
-        if (o.headless) Rng.Seed(1);
+        if (o.headless)
+        {
+            Rng.Seed(1);
+            Time.realTimeFollowsFrames = true;
+        }
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
