@@ -33,6 +33,13 @@ public class Knob : Component
     public float Hidden => hidden;
 }
 
+public class LifeCounter : Component
+{
+    public static int created, enabledCount;
+    protected override void OnCreate() => created++;
+    protected override void OnEnable() => enabledCount++;
+}
+
 [Serializable]
 public class Tuning
 {
@@ -144,6 +151,17 @@ public sealed class SceneDataTests : IDisposable
         var again = SceneData.LoadScene(Write("room2.json", first));
         Assert.Equal(first, SceneData.WriteScene(again));
         Assert.Same(again[0].transform.Find("Lamp")!.sceneObject, again[0].GetComponent<Knob>()!.target);
+    }
+
+    [Fact]
+    public void APrefabTemplateRunsNoComponentLifecycleOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "counted.json"), """
+            { "object": { "name": "Counted", "components": [ { "type": "LifeCounter" } ] } }
+            """);
+        LifeCounter.created = LifeCounter.enabledCount = 0;
+        SceneData.LoadScene(Write("counted.json", """{ "objects": [ { "prefab": "prefabs/counted.json", "name": "One" } ] }"""));
+        Assert.Equal((1, 1), (LifeCounter.created, LifeCounter.enabledCount));
     }
 
     [Theory]
