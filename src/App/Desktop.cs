@@ -22,6 +22,9 @@ sealed unsafe class Desktop : IAppWindow
     readonly Action update;
     int failedFrames;
 
+    /// <summary>The frame itself; a test puts a failing one here.</summary>
+    internal Action<float> runFrame = EngineLoop.Frame;
+
     public bool kiosk { get; }
     public bool quitRequested { get; private set; }
 
@@ -90,12 +93,12 @@ sealed unsafe class Desktop : IAppWindow
     {
         if (!kiosk)
         {
-            EngineLoop.Frame(dt);
+            runFrame(dt);
             return;
         }
         try
         {
-            EngineLoop.Frame(dt);
+            runFrame(dt);
             failedFrames = 0;
         }
         catch (Exception ex) when (++failedFrames <= MaxReloadsInARow)

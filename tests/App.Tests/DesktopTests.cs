@@ -79,6 +79,36 @@ public class DesktopTests
     }
 
     [Fact]
+    public void AKioskReloadsTheStartSceneWhenAFrameFailsAndGivesUpOnlyAfterARunOfFailures()
+    {
+        using var window = SdlWindow.Open(new WindowOptions { width = 64, height = 64, headless = true });
+        using var host = new Engine.Testing.TestHost(dataDirectory: TempDir());
+        int starts = 0;
+        SceneManager.scenes[0] = () => starts++;
+        try
+        {
+            var desktop = new Desktop(window, new AppOptions { kiosk = true, headless = true }, WindowPlacement.Resolve(new AppOptions { headless = true }));
+            Assert.Equal(1, Prefs.GetInt("exhibition_mode"));
+            bool fail = true;
+            desktop.runFrame = dt => { if (fail) throw new InvalidOperationException("a list changed while it was walked"); EngineLoop.Frame(dt); };
+
+            desktop.Frame(1f / 60f);
+            Assert.Equal(1, starts);
+            Assert.Contains(host.errors, m => m.Contains("kiosk: the frame failed (InvalidOperationException: a list changed while it was walked); reloading the start scene"));
+
+            fail = false;
+            desktop.Frame(1f / 60f);
+            fail = true;
+            for (int i = 0; i < 5; i++) desktop.Frame(1f / 60f);
+            Assert.Equal(6, starts);
+            // a failure that keeps coming back is not hidden for ever
+            Assert.Throws<InvalidOperationException>(() => desktop.Frame(1f / 60f));
+            desktop.Close();
+        }
+        finally { SceneManager.scenes.Remove(0); }
+    }
+
+    [Fact]
     public void ThePublishedFolderStartsAndPlays()
     {
         // CI publishes once and says where; a plain test run makes its own
