@@ -435,7 +435,7 @@ public static class AudioEngine
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
         _warnedNoDevice = false;
-        _reopenAt = 0;
+        _reopenAt = _reopenedAt = 0;
         groups.Clear();
         freeGroups.Clear();
         ResetMixer();
