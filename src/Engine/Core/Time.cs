@@ -32,6 +32,12 @@ public static class Time
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
     public static double realtimeSinceStartupAsDouble => realClockOverride?.Invoke() ?? clock.Elapsed.TotalSeconds;
 
+    /// <summary>
+    /// Runs at a fixed frame time have no real time of their own: real time follows the frame clock (unscaled game
+    /// time), so waits in real seconds come out the same on every run.
+    /// </summary>
+    public static void UseFrameClockAsRealTime() => realClockOverride = static () => _unscaledTime;
+
     static float _timeScale = 1f;
 
     /// <summary>Game seconds per real second; NaN, infinite and negative values are refused with a warning.</summary>
