@@ -23,6 +23,8 @@ var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "W
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance 1/60 s of game time per frame in a window too, so a replay is the same every run" };
 var kiosk = new Option<bool>("--kiosk") { Description = "Unattended table: fullscreen, exhibition mode, keys locked (hold Ctrl+Shift+Q for 3 s to quit)" };
 
+var msaa = new Option<int>("--msaa") { HelpName = "N", Description = "Multisampled edges, N samples per pixel (0: none; default 4, none on a software renderer)", DefaultValueFactory = _ => -1 };
+
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
 foreach (var o in new Option[]
 {
@@ -46,6 +48,7 @@ foreach (var o in new Option[]
     record,
     trace,
     fixedStep,
+    msaa,
 })
     root.Options.Add(o);
 
@@ -71,6 +74,7 @@ root.SetAction(r => GameApp.Run(new AppOptions
     record = r.GetValue(record),
     trace = r.GetValue(trace),
     fixedStep = r.GetValue(fixedStep),
+    msaa = r.GetValue(msaa),
 }));
 
 return root.Parse(args).Invoke();

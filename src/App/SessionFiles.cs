@@ -21,7 +21,7 @@ sealed class SessionFiles : IDisposable
     {
         seed = script?.seed ?? (o.headless || o.fixedStep ? 1 : Environment.TickCount & int.MaxValue);
         Rng.Seed(seed);
-        if (o.headless || o.fixedStep) Time.UseFrameClockAsRealTime();
+        if (o.headless || o.fixedStep) Time.realTimeFollowsFrames = true;
     }
 
     /// <summary>Opens the files asked for; the screen size is known by now. A path that can't be written throws IOException.</summary>

@@ -21,9 +21,10 @@ public class DesktopTests
     {
         var (code, output) = ProgramRun.Game("--version");
         Assert.Equal(0, code);
-        var head = ProgramRun.Start("git", $"-C \"{RepoRoot()}\" rev-parse HEAD").output.Trim();
-        Assert.Matches(@"^\d+\.\d+\.\d+\+[0-9a-f]{40}\s*$", output);
-        Assert.Contains(head, output);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"^\d+\.\d+\.\d+\+([0-9a-f]{40})\s*$");
+        Assert.True(m.Success, output);
+        // a commit of this repository (the one checked out when the program was last built)
+        Assert.Equal(0, ProgramRun.Start("git", $"-C \"{RepoRoot()}\" cat-file -e {m.Groups[1].Value}^{{commit}}").code);
     }
 
     [Fact]

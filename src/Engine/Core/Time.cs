@@ -30,13 +30,11 @@ public static class Time
     public static float unscaledTime => (float)_unscaledTime;
 
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
-    public static double realtimeSinceStartupAsDouble => realClockOverride?.Invoke() ?? clock.Elapsed.TotalSeconds;
+    public static double realtimeSinceStartupAsDouble =>
+        realClockOverride?.Invoke() ?? (realTimeFollowsFrames ? _unscaledTime : clock.Elapsed.TotalSeconds);
 
-    /// <summary>
-    /// Runs at a fixed frame time have no real time of their own: real time follows the frame clock (unscaled game
-    /// time), so waits in real seconds come out the same on every run.
-    /// </summary>
-    public static void UseFrameClockAsRealTime() => realClockOverride = static () => _unscaledTime;
+    /// <summary>Headless runs: real time moves with the frames' unscaled time, so a run does the same on any machine.</summary>
+    public static bool realTimeFollowsFrames { get; set; }
 
     static float _timeScale = 1f;
 

@@ -5,6 +5,14 @@ namespace Engine.Tests.Data;
 
 public enum Mood { Calm, Wild }
 
+/// <summary>Counts how often any instance woke up.</summary>
+public class WakeCounter : Component
+{
+    public static int created, enabled;
+    protected override void OnCreate() => created++;
+    protected override void OnEnable() => enabled++;
+}
+
 public class Knob : Component
 {
     public float speed = 1f;
@@ -23,6 +31,13 @@ public class Knob : Component
     public SceneObject? template;
     [DataField] float hidden = 2f;
     public float Hidden => hidden;
+}
+
+public class LifeCounter : Component
+{
+    public static int created, enabledCount;
+    protected override void OnCreate() => created++;
+    protected override void OnEnable() => enabledCount++;
 }
 
 [Serializable]
@@ -138,6 +153,17 @@ public sealed class SceneDataTests : IDisposable
         Assert.Same(again[0].transform.Find("Lamp")!.sceneObject, again[0].GetComponent<Knob>()!.target);
     }
 
+    [Fact]
+    public void APrefabTemplateRunsNoComponentLifecycleOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "counted.json"), """
+            { "object": { "name": "Counted", "components": [ { "type": "LifeCounter" } ] } }
+            """);
+        LifeCounter.created = LifeCounter.enabledCount = 0;
+        SceneData.LoadScene(Write("counted.json", """{ "objects": [ { "prefab": "prefabs/counted.json", "name": "One" } ] }"""));
+        Assert.Equal((1, 1), (LifeCounter.created, LifeCounter.enabledCount));
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", } """, "(file)", "-", "syntax error")]
     [InlineData("""{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "NoSuchThing" } ] } ] } ] }""", "A/B", "type", "unknown component type \"NoSuchThing\"")]
@@ -217,5 +243,19 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(7f, tuning.stiffness);
         Assert.Equal(Vector3.UnitX, tuning.axis);
         Assert.Equal(Vector3.UnitX, Assets.LoadPrefab("prefabs/tuned.json").GetComponent<Knob>()!.tuning.axis);
+    }
+
+    [Fact]
+    public void APrefabTemplateNeverWakesOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "waker.json"), """
+            { "object": { "name": "Waker", "components": [ { "type": "WakeCounter" } ] } }
+            """);
+        WakeCounter.created = WakeCounter.enabled = 0;
+        SceneData.LoadScene(Write("wakers.json", """
+            { "objects": [ { "prefab": "prefabs/waker.json", "name": "One" }, { "prefab": "prefabs/waker.json", "name": "Two" } ] }
+            """));
+        Assert.Equal(2, WakeCounter.created);
+        Assert.Equal(2, WakeCounter.enabled);
     }
 }

@@ -7,11 +7,6 @@ namespace Game.Tests.Vignettes;
 
 public class SwitchVignetteTests
 {
-    static List<JsonElement> PlayLog() =>
-        File.Exists(Analytics.FilePath)
-            ? File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
-            : new List<JsonElement>();
-
     [Fact]
     public void TheCordHangsStillAndSlackUntilSomeonePulls()
     {
@@ -62,7 +57,7 @@ public class SwitchVignetteTests
         Assert.True(cordFell, "the torn-off cord should fall");
         Assert.Empty(rig.host.errors);
 
-        var log = PlayLog().Where(e => e.GetProperty("level_index").GetInt32() == 1).ToList();
+        var log = PlayLog.Read().Where(e => e.GetProperty("level_index").GetInt32() == 1).ToList();
         Assert.Equal(new[] { "level_start", "level_complete", "level_start" }, log.Select(e => e.GetProperty("event").GetString()));
         Assert.InRange(log[1].GetProperty("seconds_played").GetDouble(), 10, 60);
     }
