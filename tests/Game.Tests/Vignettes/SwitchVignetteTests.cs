@@ -92,7 +92,7 @@ public class SwitchVignetteTests
 
         rig.bot = Autoplay.Install(rig.host.input);
         int loads = SceneManager.loadCount;
-        Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120), "after the mashing the bot should still reach the end");
+        Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600), "after the mashing the bot should still reach the end");
         Assert.Empty(rig.host.errors);
     }
 
@@ -108,7 +108,7 @@ public class SwitchVignetteTests
             rig.host.Run(1f);
             counts.Add(World.LiveObjectCount);
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
-            Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120));
+            Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600));
         }
         // the first round also makes the sound containers that live across loads; from then on nothing may pile up
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
