@@ -19,6 +19,8 @@ static unsafe class GameApp
     {
         if (o.fullscreen && o.windowed) return Fail(ExitPlatform, "--fullscreen and --windowed can't both be given");
         if (o.frames < 0) return Fail(ExitPlatform, $"--frames must be 0 or more, got {o.frames}");
+        if (o.msaa < Multisampling.Auto) return Fail(ExitPlatform, $"--msaa must be 0 or more, got {o.msaa}");
+        Multisampling.requested = o.msaa;
         if (o.vignette >= 0 && !o.dev) Console.Error.WriteLine("warning: --vignette only acts with --dev; ignored");
 
         try
@@ -161,6 +163,7 @@ static unsafe class GameApp
                 Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
             }
             window.Present();
+            stats?.Drawn(frame);
             if (lastFrame)
             {
                 stats?.Report();
