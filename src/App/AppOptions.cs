@@ -10,4 +10,5 @@ public sealed class AppOptions
     public string? screenshot, input, dataDir, scene;
     public string? audioOut;
     public string? exhibition;
+    public int msaa = Engine.Rendering.Multisampling.Auto;
 }

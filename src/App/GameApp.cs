@@ -19,6 +19,8 @@ static unsafe class GameApp
     {
         if (o.fullscreen && o.windowed) return Fail(ExitPlatform, "--fullscreen and --windowed can't both be given");
         if (o.frames < 0) return Fail(ExitPlatform, $"--frames must be 0 or more, got {o.frames}");
+        if (o.msaa < Multisampling.Auto) return Fail(ExitPlatform, $"--msaa must be 0 or more, got {o.msaa}");
+        Multisampling.requested = o.msaa;
         if (o.vignette >= 0 && !o.dev) Console.Error.WriteLine("warning: --vignette only acts with --dev; ignored");
 
         try
@@ -36,7 +38,11 @@ static unsafe class GameApp
         }
 
         // a headless run is a measurement: the same input gives the same picture and sound every time
-        if (o.headless) Rng.Seed(1);
+        if (o.headless)
+        {
+            Rng.Seed(1);
+            Time.realTimeFollowsFrames = true;
+        }
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
@@ -157,6 +163,7 @@ static unsafe class GameApp
                 Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
             }
             window.Present();
+            stats?.Drawn(frame);
             if (lastFrame)
             {
                 stats?.Report();

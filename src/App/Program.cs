@@ -20,6 +20,8 @@ var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Win
 var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points (default: as last time, else 720)" };
 var kiosk = new Option<bool>("--kiosk") { Description = "Unattended table: fullscreen, exhibition mode, keys locked (hold Ctrl+Shift+Q for 3 s to quit)" };
 
+var msaa = new Option<int>("--msaa") { HelpName = "N", Description = "Multisampled edges, N samples per pixel (0: none; default 4, none on a software renderer)", DefaultValueFactory = _ => -1 };
+
 var root = new RootCommand("Tinkertable: a touch-driven physical toy on a table top");
 foreach (var o in new Option[]
 {
@@ -40,6 +42,7 @@ foreach (var o in new Option[]
     width,
     height,
     kiosk,
+    msaa,
 })
     root.Options.Add(o);
 
@@ -62,6 +65,7 @@ root.SetAction(r => GameApp.Run(new AppOptions
     width = r.GetValue(width),
     height = r.GetValue(height),
     kiosk = r.GetValue(kiosk),
+    msaa = r.GetValue(msaa),
 }));
 
 return root.Parse(args).Invoke();

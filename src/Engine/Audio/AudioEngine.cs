@@ -25,7 +25,9 @@ public static class AudioEngine
 
     static readonly Stack<int> freeSlots = new();
     internal static readonly List<AudioSource> sources = new();
-    internal static readonly List<AudioMixerGroup> groups = new();
+    // by mixer index; the index of an unregistered group is free for the next one
+    internal static readonly List<AudioMixerGroup?> groups = new();
+    static readonly Stack<int> freeGroups = new();
     static long _seq;
 
     static readonly Action frameUpdate = FrameUpdate;
@@ -246,7 +248,7 @@ public static class AudioEngine
     {
         if (_registered) return;
         _registered = true;
-        EngineLoop.drawSystems.Add(frameUpdate);
+        EngineLoop.AddBuiltInSystem(EngineLoop.drawSystems, frameUpdate);
     }
 
     static void FrameUpdate()
@@ -344,11 +346,28 @@ public static class AudioEngine
 
     internal static int RegisterGroup(AudioMixerGroup g)
     {
+        EnsureRegistered();
+        if (freeGroups.Count > 0)
+        {
+            int free = freeGroups.Pop();
+            groups[free] = g;
+            return free;
+        }
         if (groups.Count >= Mixer.MaxGroups)
             throw new InvalidOperationException($"mixer group \"{g.name}\": more than {Mixer.MaxGroups} mixer groups");
-        EnsureRegistered();
         groups.Add(g);
         return groups.Count - 1;
+    }
+
+    /// <summary>Frees the group's index; the mixer plays it as a plain 0 dB bus until the index is taken again.</summary>
+    internal static void UnregisterGroup(AudioMixerGroup g)
+    {
+        int i = g.index;
+        if (i < 0 || i >= groups.Count || groups[i] != g) return;
+        groups[i] = null;
+        freeGroups.Push(i);
+        var c = new AudioCommand { kind = CommandKind.DefineGroup, i0 = i, i1 = -1, a = 0f, flag = false };
+        Send(ref c);
     }
 
     internal static void DefineGroup(AudioMixerGroup g)
@@ -395,7 +414,21 @@ public static class AudioEngine
         ResetSlots();
         _steppedFrames = 0;
         _warnedFull = _warnedSlots = false;
-        for (int i = 0; i < groups.Count; i++) DefineGroup(groups[i]);
+        for (int i = 0; i < groups.Count; i++)
+            if (groups[i] is { } g) DefineGroup(g);
+    }
+
+    // part of EngineState.Reset: no output, no sources, no groups
+    internal static void Reset()
+    {
+        StopRecording();
+        StopBackend();
+        _mode = AudioBackendKind.FrameStepped;
+        _warnedNoDevice = false;
+        _reopenAt = 0;
+        groups.Clear();
+        freeGroups.Clear();
+        ResetMixer();
     }
 
     static void ResetSlots()

@@ -29,6 +29,12 @@ public sealed class AudioMixer : Asset
         return null;
     }
 
+    /// <summary>Gives its groups' buses back to the mixer, so reloads never run out of them.</summary>
+    public override void Unload()
+    {
+        foreach (var g in _groups) g.Unregister();
+    }
+
     internal int IndexOf(AudioMixerGroup g)
     {
         int i = _groups.IndexOf(g);

@@ -19,7 +19,14 @@ public sealed class AudioMixerGroup : Asset
 
     public AudioMixer audioMixer { get; }
     public AudioMixerGroup? parent { get; }
-    internal int index { get; }
+    /// <summary>Its bus in the mixer; -1 once its mixer is unloaded.</summary>
+    internal int index { get; private set; }
+
+    internal void Unregister()
+    {
+        AudioEngine.UnregisterGroup(this);
+        index = -1;
+    }
 
     /// <summary>The group's resting volume in dB; setting it moves the group there at once.</summary>
     public float volume

@@ -95,6 +95,20 @@ public sealed class AudioSource : Component
         AudioEngine.Send(ref c);
     }
 
+    /// <summary>
+    /// Ends this looping source at an audio-clock time on one of its pass boundaries and starts <paramref name="next"/>
+    /// on that same sample. Should the request reach the audio side only after that time (a long hitch), both move
+    /// to the loop's next boundary instead: the loop is never cut inside a pass, and nothing overlaps or falls
+    /// silent between the two.
+    /// </summary>
+    public void HandOverAtLoopBoundary(AudioSource? next, double dspTime)
+    {
+        if (_slot < 0) return;
+        var c = new AudioCommand { kind = CommandKind.ScheduleEnd, slot = _slot, frame = ToFrame(dspTime), flag = true };
+        AudioEngine.Send(ref c);
+        next?.Start(ToFrame(dspTime), _slot);
+    }
+
     public void Stop()
     {
         _startPos = 0;
@@ -122,7 +136,8 @@ public sealed class AudioSource : Component
         Transport(ref c, true, at);
     }
 
-    void Start(long frame)
+    // follows: a slot whose scheduled end this start keeps to, wherever the audio side moved it
+    void Start(long frame, int follows = -1)
     {
         if (clip == null || clip.samples == 0) return;
         if (!isActiveAndEnabled)
@@ -141,7 +156,7 @@ public sealed class AudioSource : Component
         if (pitch < 0f && at <= 0) at = clip.samples - 1;
         _startPos = 0;
         Sync(AudioListener.active, force: true);
-        var c = new AudioCommand { kind = CommandKind.Play, slot = _slot, clip = clip, position = at, frame = frame };
+        var c = new AudioCommand { kind = CommandKind.Play, slot = _slot, clip = clip, position = at, frame = frame, i0 = follows, flag = follows >= 0 };
         Transport(ref c, true, at);
     }
 

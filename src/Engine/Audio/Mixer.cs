@@ -225,6 +225,15 @@ internal sealed class Mixer
         }
     }
 
+    /// <summary>A loop's end asked for on a pass boundary that has already gone by: its next boundary instead.</summary>
+    long PassBoundaryFrom(in Voice v, long frame)
+    {
+        if (frame >= _clock || !v.loop || v.state != VoiceState.Playing || v.frames <= 0 || !(v.pitch > 0f)) return frame;
+        double pass = v.frames / (double)v.pitch;
+        if (v.scheduled && v.startFrame >= _clock) return v.startFrame + (long)Math.Round(pass);
+        return _clock + (long)Math.Ceiling((v.frames - v.pos) / v.pitch - 1e-6);
+    }
+
     /// <summary>Within one step of the clip's start or end, where a loop wraps or a one-shot would end.</summary>
     static bool OnClipBoundary(in Voice v)
     {
@@ -505,6 +514,7 @@ internal sealed class Mixer
                 v.state = v.frames > 0 ? VoiceState.Playing : VoiceState.Stopped;
                 v.scheduled = c.frame != long.MinValue;
                 v.startFrame = c.frame;
+                if (c.flag && (uint)c.i0 < MaxSlots && _voices[c.i0].endFrame != long.MaxValue) v.startFrame = _voices[c.i0].endFrame;
                 v.endFrame = long.MaxValue;
                 v.fresh = true;
                 break;
@@ -541,7 +551,7 @@ internal sealed class Mixer
                 if (v.scheduled) v.startFrame = c.frame;
                 break;
             case CommandKind.ScheduleEnd:
-                v.endFrame = c.frame;
+                v.endFrame = c.flag ? PassBoundaryFrom(in v, c.frame) : c.frame;
                 break;
         }
     }

@@ -13,4 +13,12 @@ public static class DevMode
 
     /// <summary>False while a tool lays a scene out without playing it; editor aids act only then.</summary>
     public static bool isPlaying { get; set; } = true;
+
+    internal static void Reset()
+    {
+        enabled = false;
+        startVignette = -1;
+        startVignetteName = null;
+        isPlaying = true;
+    }
 }

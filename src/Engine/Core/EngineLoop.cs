@@ -8,6 +8,9 @@ public static class EngineLoop
 {
     static double accumulator;
 
+    // the engine's own systems, registered once; a reset takes out every other
+    static readonly HashSet<Action> builtInSystems = new();
+
     /// <summary>Engine systems that step after the components' physics ticks (the rigid-body world, contact reports).</summary>
     public static readonly List<Action> physicsSystems = new();
 
@@ -112,17 +115,23 @@ public static class EngineLoop
         }
     }
 
-    /// <summary>Back to a blank engine: no objects, clocks at zero. Systems stay registered.</summary>
-    public static void Reset()
+    /// <summary>Adds one of the engine's own systems, which stays through <see cref="EngineState.Reset"/>.</summary>
+    internal static void AddBuiltInSystem(List<Action> systems, Action system)
     {
-        World.Reset();
-        Time.Reset();
-        Input.Reset();
-        Tween.CancelAll();
-        SceneManager.Reset();
-        Log.ResetRepeats();
+        systems.Add(system);
+        builtInSystems.Add(system);
+    }
+
+    // part of EngineState.Reset: the loop's own state, and the system lists back to the engine's own
+    internal static void Reset()
+    {
         ResetCatchUp();
         lastPhysicsTicks = 0;
+        probe = null;
+        inputSource = null;
+        physicsSystems.RemoveAll(static s => !builtInSystems.Contains(s));
+        frameSystems.RemoveAll(static s => !builtInSystems.Contains(s));
+        drawSystems.RemoveAll(static s => !builtInSystems.Contains(s));
     }
 
     internal static void ResetCatchUp() => accumulator = 0;

@@ -9,6 +9,9 @@ public static class Rng
 
     public static void Seed(int seed) => random = new Random(seed);
 
+    /// <summary>Unseeded, as at start.</summary>
+    internal static void Reset() => random = new Random();
+
     /// <summary>A float in 0 … 1.</summary>
     public static float value => (float)random.NextDouble();
 

@@ -96,8 +96,12 @@ public static class SceneManager
         else Log.Exception(ex, $"scene {index} not loaded, {outcome}");
     }
 
+    // part of EngineState.Reset: no scenes, no handlers
     internal static void Reset()
     {
+        scenes.Clear();
+        files.Clear();
+        Loaded = null;
         pending = -1;
         activeSceneIndex = -1;
         loadCount = 0;

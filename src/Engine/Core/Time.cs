@@ -30,7 +30,11 @@ public static class Time
     public static float unscaledTime => (float)_unscaledTime;
 
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
-    public static double realtimeSinceStartupAsDouble => realClockOverride?.Invoke() ?? clock.Elapsed.TotalSeconds;
+    public static double realtimeSinceStartupAsDouble =>
+        realClockOverride?.Invoke() ?? (realTimeFollowsFrames ? _unscaledTime : clock.Elapsed.TotalSeconds);
+
+    /// <summary>Headless runs: real time moves with the frames' unscaled time, so a run does the same on any machine.</summary>
+    public static bool realTimeFollowsFrames { get; set; }
 
     static float _timeScale = 1f;
 

@@ -95,7 +95,7 @@ public static class Tween
     {
         if (registered) return;
         registered = true;
-        EngineLoop.frameSystems.Add(Update);
+        EngineLoop.AddBuiltInSystem(EngineLoop.frameSystems, Update);
     }
 
     static void Update()

@@ -48,8 +48,8 @@ internal static class PhysicsWorld2D
     {
         if (registered) return;
         registered = true;
-        EngineLoop.physicsSystems.Add(FixedStep);
-        EngineLoop.frameSystems.Add(Interpolate);
+        EngineLoop.AddBuiltInSystem(EngineLoop.physicsSystems, FixedStep);
+        EngineLoop.AddBuiltInSystem(EngineLoop.frameSystems, Interpolate);
     }
 
     /// <summary>Asks for a member to be brought in line with its wish to be in the world.</summary>

@@ -12,7 +12,9 @@ public sealed class TestHost : IDisposable
     public TestHost(float frameTime = 1f / 60f, int screenWidth = 1280, int screenHeight = 720, string? dataDirectory = null)
     {
         this.frameTime = frameTime;
-        EngineLoop.Reset();
+        EngineState.Reset();
+        // repeatable runs: a test that wants other numbers seeds its own
+        Rng.Seed(0);
         Screen.SetSize(screenWidth, screenHeight);
         Screen.width = screenWidth;
         Screen.height = screenHeight;
@@ -75,8 +77,7 @@ public sealed class TestHost : IDisposable
     {
         Log.Written -= _onLog;
         Time.realClockOverride = null;
-        EngineLoop.Reset();
-        EngineLoop.inputSource = null;
+        EngineState.Reset();
         Log.echoToConsole = true;
     }
 }

@@ -40,6 +40,24 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void AnUnloadedMixerGivesBackItsGroupsAndTheNextOneStartsFromItsOwnLevels()
+    {
+        using var rig = new AudioRig();
+        for (int i = 0; i < 100; i++)
+        {
+            var old = AudioMixer.Parse("main", MixerJson);
+            old.FindGroup("Music")!.mute = true;
+            old.FindGroup("Master")!.volume = -30f;
+            old.Unload();
+        }
+        var mixer = AudioMixer.Parse("main", MixerJson);
+        var s = AudioRig.Source(AudioRig.Constant(48000, 0.5f));
+        s.output = mixer.FindGroup("Music");
+        s.Play();
+        Assert.Equal(0.5f * Db(-6), AudioEngine.Render(10)[0], 1e-5f);
+    }
+
+    [Fact]
     public void AWeightedSnapshotTransitionReachesItsBlendAfterItsTime()
     {
         using var rig = new AudioRig();

@@ -5,6 +5,14 @@ namespace Engine.Tests.Data;
 
 public enum Mood { Calm, Wild }
 
+/// <summary>Counts how often any instance woke up.</summary>
+public class WakeCounter : Component
+{
+    public static int created, enabled;
+    protected override void OnCreate() => created++;
+    protected override void OnEnable() => enabled++;
+}
+
 public class Knob : Component
 {
     public float speed = 1f;
@@ -235,5 +243,19 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(7f, tuning.stiffness);
         Assert.Equal(Vector3.UnitX, tuning.axis);
         Assert.Equal(Vector3.UnitX, Assets.LoadPrefab("prefabs/tuned.json").GetComponent<Knob>()!.tuning.axis);
+    }
+
+    [Fact]
+    public void APrefabTemplateNeverWakesOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "waker.json"), """
+            { "object": { "name": "Waker", "components": [ { "type": "WakeCounter" } ] } }
+            """);
+        WakeCounter.created = WakeCounter.enabled = 0;
+        SceneData.LoadScene(Write("wakers.json", """
+            { "objects": [ { "prefab": "prefabs/waker.json", "name": "One" }, { "prefab": "prefabs/waker.json", "name": "Two" } ] }
+            """));
+        Assert.Equal(2, WakeCounter.created);
+        Assert.Equal(2, WakeCounter.enabled);
     }
 }

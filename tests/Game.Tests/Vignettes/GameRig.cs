@@ -23,6 +23,7 @@ public sealed class GameRig : IDisposable
         ComponentRegistry.Register(typeof(GameRoot).Assembly);
         ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
         ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
+        ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
         RenderAssets.RegisterLoaders();
         Rng.Seed(7);
         SceneManager.SetSceneFile(0, "scenes/start.json");
