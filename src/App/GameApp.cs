@@ -92,6 +92,7 @@ static unsafe class GameApp
             }
             if (botInput != null) Autoplay.Install(botInput);
             var desktop = new Desktop(window, o, placement);
+            using var overlay = o.dev ? new DevOverlay() : null;
 
             try
             {
@@ -159,6 +160,7 @@ static unsafe class GameApp
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Fail(ExitData, $"can't write the screenshot {o.screenshot}: {ex.Message}"); }
                 Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
             }
+            desktop.AfterDraw();
             window.Present();
             stats?.Drawn(frame);
             if (lastFrame)
