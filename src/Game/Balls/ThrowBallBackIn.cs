@@ -10,6 +10,8 @@ using Engine.Physics2D;
 public sealed class ThrowBallBackIn : Component
 {
     const float EdgeMargin = 0.1f, EntryDrop = 0.2f;
+    // a ball knocked or rolled out again before it got in is thrown again after this long, not left outside for good
+    const float RetryAfter = 2f;
     static readonly Vector2 EntryVelocityFromLeft = new(0.5f, 1f);
 
     public CircleCollider2D? circleCollider;
@@ -17,23 +19,29 @@ public sealed class ThrowBallBackIn : Component
     public bool waitForEnter;
 
     static readonly WaitSeconds firstWait = new(0.5f);
+    bool throwing;
+    float thrownAt;
 
     protected override void OnStart() => circleCollider ??= GetComponentInChildren<CircleCollider2D>();
+
+    // a throw cut short by the object going inactive is over
+    protected override void OnDisable() => throwing = false;
 
     protected override void OnFrame()
     {
         var cam = Game.mainCamera;
-        if (waitForEnter)
-        {
-            float vx = cam.WorldToViewportPoint(transform.position).X;
-            if (vx > 0f && vx < 1f) waitForEnter = false;
-            return;
-        }
-
         var c = Game.mainCameraTransform.position;
         float h = cam.orthographicSize * cam.aspect;
         float x = transform.position.X;
         float r = circleCollider.Exists() ? circleCollider!.radius : 0f;
+        if (waitForEnter)
+        {
+            float vx = cam.WorldToViewportPoint(transform.position).X;
+            bool whollyOut = x + r < c.X - h || x - r > c.X + h;
+            if ((vx > 0f && vx < 1f) || (!throwing && whollyOut && Time.time - thrownAt > RetryAfter)) waitForEnter = false;
+            return;
+        }
+
         if (x + r < c.X - h)
             StartThrow(new Vector2(c.X - (h + EdgeMargin), c.Y - EntryDrop), EntryVelocityFromLeft);
         else if (x - r > c.X + h)
@@ -43,6 +51,7 @@ public sealed class ThrowBallBackIn : Component
     void StartThrow(Vector2 position, Vector2 velocity)
     {
         waitForEnter = true;
+        throwing = true;
         StartSequence(Enter(position, velocity));
     }
 
@@ -57,5 +66,9 @@ public sealed class ThrowBallBackIn : Component
         body.position = position;
         body.isKinematic = false;
         body.velocity = velocity;
+        // the spin it left with would roll it straight out again
+        body.angularVelocity = 0f;
+        throwing = false;
+        thrownAt = Time.time;
     }
 }

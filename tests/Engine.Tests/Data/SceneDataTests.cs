@@ -5,6 +5,14 @@ namespace Engine.Tests.Data;
 
 public enum Mood { Calm, Wild }
 
+/// <summary>Counts how often any instance woke up.</summary>
+public class WakeCounter : Component
+{
+    public static int created, enabled;
+    protected override void OnCreate() => created++;
+    protected override void OnEnable() => enabled++;
+}
+
 public class Knob : Component
 {
     public float speed = 1f;
@@ -258,5 +266,19 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(new[] { 1f, 3f }, roots[0].GetComponents<Knob>().Select(k => k.speed));
         Assert.Equal(new[] { 1f, 4f }, roots[1].GetComponents<Knob>().Select(k => k.speed));
         Assert.Same(roots[2].transform.GetChild(0).sceneObject, roots[3].GetComponent<Knob>()!.target);
+    }
+
+    [Fact]
+    public void APrefabTemplateNeverWakesOnlyItsInstancesDo()
+    {
+        File.WriteAllText(Path.Combine(root, "prefabs", "waker.json"), """
+            { "object": { "name": "Waker", "components": [ { "type": "WakeCounter" } ] } }
+            """);
+        WakeCounter.created = WakeCounter.enabled = 0;
+        SceneData.LoadScene(Write("wakers.json", """
+            { "objects": [ { "prefab": "prefabs/waker.json", "name": "One" }, { "prefab": "prefabs/waker.json", "name": "Two" } ] }
+            """));
+        Assert.Equal(2, WakeCounter.created);
+        Assert.Equal(2, WakeCounter.enabled);
     }
 }

@@ -32,23 +32,31 @@ public class BallHelperTests
     }
 
     [Fact]
-    public void NoSecondThrowStartsUntilTheBallIsBackInsideAndThenItCanBeThrownAgain()
+    public void NoSecondThrowStartsWhileOneIsUnderWayButABallLeftOutsideIsThrownAgain()
     {
         using var room = new BallRoom(frameTime: 0.01f);
         var (ball, body) = room.Ball(new Vector2(1.5f, 0f), gravityScale: 0f);
         var thrower = ball.AddComponent<ThrowBallBackIn>();
+        body.angularVelocity = 720f;
 
         Assert.True(room.host.RunUntil(() => body.velocity != Vector2.Zero, maxFrames: 300));
+        float firstThrow = room.host.now;
         Assert.True(thrower.waitForEnter);
         Assert.Equal(1.1f, body.position.X, 2);
+        Assert.Equal(0f, body.angularVelocity);
 
-        // still outside after its throw, held there: it waits, it is not thrown again
+        // held just outside after its throw: it waits a while and is not thrown again
         body.velocity = Vector2.Zero;
-        room.host.Run(2f);
+        room.host.Run(1.5f);
         Assert.Equal(1.1f, body.position.X, 2);
         Assert.True(thrower.waitForEnter);
 
-        // once back in the view it is armed again
+        // still outside long after: thrown once more rather than left out for good
+        Assert.True(room.host.RunUntil(() => body.velocity != Vector2.Zero, maxFrames: 300));
+        Assert.InRange(room.host.now - firstThrow, 2.5f, 3.1f);
+        Assert.Equal(new Vector2(-0.5f, 1f), body.velocity);
+
+        // once back in the view it is armed again at once
         body.position = new Vector2(0.5f, 0f);
         room.host.Step(2);
         Assert.False(thrower.waitForEnter);

@@ -82,4 +82,147 @@ public class CupVignetteTests
         Assert.Equal(new[] { "level_start", "level_complete" }, cup.Select(e => e.GetProperty("event").GetString()));
         Assert.InRange(cup[1].GetProperty("seconds_played").GetDouble(), 10, 90);
     }
+
+    static Vector2 Viewport(Vector3 world)
+    {
+        var vp = GameRoot.mainCamera.WorldToViewportPoint(world);
+        return new Vector2(vp.X, vp.Y);
+    }
+
+    /// <summary>Plays the room with the bot until the given number of balls are in play.</summary>
+    static SceneCup PlayUntilBalls(GameRig rig, int balls)
+    {
+        SceneCup? room = null;
+        Assert.True(rig.host.RunUntil(() => (room = World.FindFirst<SceneCup>()) != null && room.objects.Count >= balls, maxFrames: 60 * 60));
+        return room!;
+    }
+
+    static bool PartlyInView(SceneObject ball)
+    {
+        var p = ball.transform.position;
+        return Viewport(p + new Vector3(0.04f, 0f, 0f)).X > 0f && Viewport(p - new Vector3(0.04f, 0f, 0f)).X < 1f;
+    }
+
+    static void SendBotAway(GameRig rig)
+    {
+        rig.bot!.LiftAll(rig.host.now);
+        rig.bot.Uninstall();
+    }
+
+    /// <summary>The room played by the bot until it has the given number of balls; then the bot steps away and the topmost resting ball is picked.</summary>
+    static (GameRig rig, SceneCup room, Rigidbody2D ball) BotAwayWithBalls(int balls)
+    {
+        var rig = new GameRig(autoplay: true, startState: "Cup");
+        var room = PlayUntilBalls(rig, balls);
+        SendBotAway(rig);
+        rig.host.Run(1.5f);
+        var ball = room.objects.Select(b => b.GetComponent<Rigidbody2D>()!).Where(b => b.velocity.Length() < 0.05f).OrderByDescending(b => b.position.Y).First();
+        return (rig, room, ball);
+    }
+
+    static void AssertNothingHeld(SceneCup room)
+    {
+        Assert.DoesNotContain(World.Roots, r => r.name == "Object");
+        foreach (var ball in room.objects)
+        {
+            var body = ball.GetComponent<Rigidbody2D>()!;
+            Assert.False(body.GetComponent<Grabbable>()!.isGrabbed, $"{ball} is still held");
+            Assert.True(float.IsFinite(body.position.X) && float.IsFinite(body.position.Y), $"{ball} went to {body.position}");
+        }
+    }
+
+    [Fact]
+    public void TenFingersThrowingBallsAtTheCupAtOnceLeaveNothingHeldAndTheRoomStillEnds()
+    {
+        using var rig = new GameRig(autoplay: true, startState: "Cup");
+        var room = PlayUntilBalls(rig, 10);
+        SendBotAway(rig);
+        rig.host.Run(2f);
+
+        float t = rig.host.now;
+        var cupAbove = room.cup.transform.position + new Vector3(0f, 0.3f, 0f);
+        var from = room.objects.Select(b => Viewport(b.transform.position)).ToList();
+        for (int f = 0; f < from.Count; f++) rig.host.input.TouchDown(t, f + 1, from[f]);
+        for (int step = 1; step <= 20; step++)
+            for (int f = 0; f < from.Count; f++)
+            {
+                // each finger swings up and over towards the cup, a little apart from the others
+                var to = Viewport(cupAbove + new Vector3((f - 4.5f) * 0.03f, 0f, 0f));
+                var at = Vector2.Lerp(from[f], to, step / 20f);
+                if (step < 20) rig.host.input.TouchMove(t + 0.3f + step * 0.02f, f + 1, at);
+                else rig.host.input.TouchUp(t + 0.3f + step * 0.02f, f + 1, at);
+            }
+        rig.host.Run(1f);
+        AssertNothingHeld(room);
+        // whatever flew out at the sides has been thrown back in
+        Assert.True(rig.host.RunUntil(() => room.objects.All(PartlyInView), maxFrames: 60 * 8),
+            string.Join(" ", room.objects.Select(b => $"{b.transform.position.X:F2},{b.transform.position.Y:F2} {b.GetComponent<ThrowBallBackIn>()!.waitForEnter}")));
+        Assert.Equal(10, room.objects.Count);
+        Assert.Empty(rig.host.errors);
+
+        rig.bot = Autoplay.Install(rig.host.input);
+        Assert.True(rig.host.RunUntil(() => State() != "Cup", maxFrames: 60 * 60), $"the room did not end; {room.switchCount} switches");
+        Assert.True(room.teleported);
+        Assert.Empty(rig.host.errors);
+    }
+
+    [Fact]
+    public void ABallHeldWhileTheCupGoesIsLetGoAndCanNotBeTakenAgain()
+    {
+        var (rig, room, ball) = BotAwayWithBalls(10);
+        using var _ = rig;
+        var grab = ball.GetComponent<Grabbable>()!;
+        var finger = Viewport(ball.transform.position);
+        rig.host.input.TouchDown(rig.host.now, 42, finger);
+        rig.host.Step(2);
+        Assert.True(grab.isGrabbed);
+
+        // the bot pulls the switch a tenth time while the ball is held and waved about
+        rig.bot = Autoplay.Install(rig.host.input);
+        int frame = 0;
+        Assert.True(rig.host.RunUntil(() =>
+        {
+            frame++;
+            rig.host.input.TouchMove(rig.host.now, 42, finger + new Vector2(0.02f * MathF.Sin(frame * 0.1f), 0.1f));
+            return room.teleported;
+        }, maxFrames: 60 * 20));
+        rig.host.Step(2);
+        Assert.False(grab.isGrabbed);
+        Assert.False(grab.enabled);
+
+        rig.host.input.TouchMove(rig.host.now, 42, Viewport(ball.transform.position));
+        rig.host.Step(10);
+        rig.host.input.TouchUp(rig.host.now, 42, Viewport(ball.transform.position));
+        rig.host.Step(2);
+        Assert.False(grab.isGrabbed);
+        AssertNothingHeld(room);
+        Assert.True(rig.host.RunUntil(() => State() != "Cup", maxFrames: 60 * 10));
+        Assert.Empty(rig.host.errors);
+    }
+
+    [Fact]
+    public void ABallThrownOffTheTopComesBackDownIntoTheRoom()
+    {
+        var (rig, room, ball) = BotAwayWithBalls(3);
+        using var _ = rig;
+        var p = Viewport(ball.transform.position);
+        // a flick straight up: pressed for a moment, then swept to the top edge in a tenth of a second
+        float t = rig.host.now;
+        rig.host.input.TouchDown(t, 77, p);
+        for (int i = 1; i <= 6; i++) rig.host.input.TouchMove(t + 0.1f + i / 60f, 77, Vector2.Lerp(p, new Vector2(p.X, 0.98f), i / 6f));
+        rig.host.input.TouchUp(t + 0.1f + 6.5f / 60f, 77, new Vector2(p.X, 0.98f));
+        float highest = float.MinValue;
+        bool back = rig.host.RunUntil(() =>
+        {
+            highest = MathF.Max(highest, ball.position.Y);
+            var vp = Viewport(ball.transform.position);
+            return highest > 1f && vp.Y is > 0f and < 1f && vp.X is > 0f and < 1f && ball.velocity.Length() < 0.5f;
+        }, maxFrames: 60 * 15);
+        Console.WriteLine($"highest {highest} at {ball.position} v {ball.velocity}");
+        Assert.True(back, $"the ball went up to {highest} and is at {ball.position}");
+        AssertNothingHeld(room);
+        rig.bot = Autoplay.Install(rig.host.input);
+        Assert.True(rig.host.RunUntil(() => State() != "Cup", maxFrames: 60 * 60));
+        Assert.Empty(rig.host.errors);
+    }
 }

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics2D;
+using Engine.Rendering;
+
+/// <summary>
+/// An object with an irregular outline that rolls along a ground line: its lowest outline point stays on the line
+/// while it turns with its horizontal position, and its rolling sound follows its speed.
+/// </summary>
+public class RollingObject : Component
+{
+    public SoundDefinition? rollSound;
+    public SoundInstance? rollSoundInstance;
+    public float startYOffset;
+    public float avgRadius;
+    public Vector3 lastPos;
+    public float smoothSoundInput;
+
+    /// <summary>Ray length; the outline must lie within it of the object's position.</summary>
+    const float ProbeLength = 1f;
+
+    /// <summary>The outline colliders live on the layer "Water", which nothing else uses.</summary>
+    const int OutlineMask = 1 << Layers.Water;
+
+    /// <summary>The x at which the object lies wholly beyond the left edge of the view.</summary>
+    public float GetMinPos(Transform cameraTransform, Camera cam) =>
+        cameraTransform.position.X - cam.aspect * cam.orthographicSize - GetCurrentRadius(Vector2.UnitX) - 0.12f;
+
+    /// <summary>The x at which the object lies wholly beyond the right edge of the view.</summary>
+    public float GetMaxPos(Transform cameraTransform, Camera cam) =>
+        cameraTransform.position.X + cam.aspect * cam.orthographicSize + GetCurrentRadius(-Vector2.UnitX) + 0.01f;
+
+    /// <summary>
+    /// Distance from the position to the outline towards a direction, found by a ray cast back from outside. An
+    /// outline the ray misses counts as radius 0, so the object rests with its centre on the line.
+    /// </summary>
+    float GetCurrentRadius(Vector2 direction)
+    {
+        var u = Mathx.Normalize(direction);
+        var p = transform.position.XY();
+        var hit = Physics2D.Raycast(p + u * ProbeLength, -u, ProbeLength, OutlineMask);
+        return hit ? Vector2.Distance(p, hit.point) : 0f;
+    }
+
+    protected override void OnEnable()
+    {
+        float down = GetCurrentRadius(-Vector2.UnitY);
+        avgRadius = (GetCurrentRadius(Vector2.UnitX) + down) / 2f;
+        rollSoundInstance = rollSound?.PlayFollowing(sceneObject, 0f, 1f);
+        startYOffset = transform.position.Y - down;
+        lastPos = transform.position;
+    }
+
+    protected override void OnDisable()
+    {
+        if (rollSoundInstance.Exists()) rollSoundInstance!.StopAndDestroy();
+        rollSoundInstance = null;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var p = transform.position;
+        p.Y = startYOffset + GetCurrentRadius(-Vector2.UnitY);
+        transform.position = p;
+
+        float dt = Time.deltaTime;
+        if (rollSoundInstance.Exists() && dt > 0f)
+        {
+            float speed = Vector3.Distance(p, lastPos) / dt;
+            smoothSoundInput = Mathx.Lerp(smoothSoundInput, Mathx.Clamp01(speed / 0.2f), dt * 3f);
+            rollSoundInstance!.normalizedVolume = smoothSoundInput;
+            rollSoundInstance.normalizedPitch = smoothSoundInput;
+        }
+        lastPos = p;
+
+        // rolling without slipping: one turn per circumference travelled, clockwise when moving right
+        if (avgRadius > 0f) transform.rotation = Mathx.RotationZ(-360f * p.X / (MathF.Tau * avgRadius));
+    }
+}
