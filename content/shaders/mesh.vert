@@ -9,6 +9,8 @@ uniform vec4 _MainTex_ST;
 
 out vec4 vColor;
 out vec2 vUV;
+// across a stroke: 0 on its left edge, 1 on its right
+out float vSide;
 
 void main()
 {
@@ -16,5 +18,6 @@ void main()
     // an unset scale (all zero) means the texture is used as it is
     vec4 st = _MainTex_ST == vec4(0.0) ? vec4(1.0, 1.0, 0.0, 0.0) : _MainTex_ST;
     vUV = inUV0 * st.xy + st.zw;
+    vSide = inUV0.y;
     gl_Position = _MatrixVP * (_ObjectToWorld * vec4(inPosition, 1.0));
 }

@@ -6,6 +6,7 @@
 // which becomes the bevel triangle of a cut join and collapses otherwise. The joins are built exactly as the CPU
 // mitred stroke builds them, so both draw the same outline. With _CutStroke = 1 every segment is a separate quad
 // with square ends instead, as the CPU cut stroke draws it. With _PixelWidths = 1 the widths are in pixels.
+// With _EdgeFade = 1 every width grows by a pixel, which the fragment shader fades out.
 layout(location = 0) in vec3 inPosition;
 layout(location = 1) in vec4 inColor;
 layout(location = 2) in vec2 inUV0;
@@ -20,9 +21,11 @@ uniform vec4 _MainTex_ST;
 uniform float _MiterLimit;
 uniform float _PixelWidths;
 uniform float _CutStroke;
+uniform float _EdgeFade;
 
 out vec4 vColor;
 out vec2 vUV;
+out float vSide;
 
 // cos of 1 degree: a join this close to a U-turn has no finite mitre
 const float COS_THRESHOLD = 0.9998477;
@@ -117,9 +120,19 @@ vec2 toStroke(vec3 local, out vec4 clip)
     return (clip.xy / clip.w * 0.5 + 0.5) * _ScreenParams.xy;
 }
 
+// One pixel in stroke space: 1 for pixel widths, else the local length that covers one pixel on screen.
+float onePixel()
+{
+    if (_PixelWidths > 0.5) return 1.0;
+    vec2 perUnit = (_MatrixVP * (_ObjectToWorld * vec4(1.0, 0.0, 0.0, 0.0))).xy * 0.5 * _ScreenParams.xy;
+    float len = length(perUnit);
+    return len > 0.0 ? 1.0 / len : 0.0;
+}
+
 void main()
 {
     int corner = int(inUV1.x + 0.5);
+    float width = inUV1.z + (_EdgeFade > 0.5 ? onePixel() : 0.0);
     vec4 clipP, clipB, clipA;
     vec2 P = toStroke(inPosition, clipP);
     vec2 B = toStroke(inNormal, clipB);
@@ -128,6 +141,7 @@ void main()
     // corners 0, 1 sit on the segment's first point, the others on its last; a coincident neighbour outside the
     // segment becomes its straight continuation (a square end), and a segment of zero length draws nothing
     vec2 result = P;
+    vSide = inUV0.y;
     bool segmentStart = corner < 2;
     vec2 other = segmentStart ? A : B;
     if (_CutStroke > 0.5)
@@ -135,14 +149,14 @@ void main()
         vec2 along = segmentStart ? A - P : P - B;
         float len = length(along);
         vec2 n = len > 0.00001 ? vec2(along.y, -along.x) / len : vec2(0.0);
-        result = P + n * (inUV0.y - 0.5) * inUV1.z;
+        result = P + n * (inUV0.y - 0.5) * width;
     }
     else if (P != other)
     {
         if (segmentStart && dot(B - P, B - P) < 1e-10) B = P + (P - A);
         if (!segmentStart && dot(A - P, A - P) < 1e-10) A = P + (P - B);
         // below 1 the cut would lie inside the stroke's own edges (and a straight join at infinity)
-        Join j = joinAt(B, P, A, inUV1.z, _MiterLimit >= 1.0 ? _MiterLimit : 1.0);
+        Join j = joinAt(B, P, A, width, _MiterLimit >= 1.0 ? _MiterLimit : 1.0);
         if (corner == 0) result = j.cut && !j.leftTurn ? j.third : j.left;
         else if (corner == 1) result = j.cut && j.leftTurn ? j.third : j.right;
         else if (corner == 2) result = j.right;
@@ -152,7 +166,12 @@ void main()
             // the join quad (4, 7, 5), (6, 5, 7) as the bevel (right, left, third) plus a collapsed triangle
             if (corner == 4 || corner == 7) result = j.left;
             else if (corner == 5) result = j.right;
-            else result = j.third;
+            else
+            {
+                result = j.third;
+                // the bevel's third point lies on the outer side, which is the left one in a right turn
+                vSide = j.leftTurn ? 1.0 : 0.0;
+            }
         }
     }
 

@@ -17,6 +17,8 @@ sealed class FrameStats : IFrameProbe
     const int SlowestShown = 5;
 
     readonly List<double> frameMs = new(4096);
+    /// <summary>From the frame's start until the swap returned: headless, that includes the wait until the GPU has drawn it.</summary>
+    readonly List<double> drawnMs = new(4096);
     long allocated;
     int measured;
     long frameStartTicks, allocStart, lastMark;
@@ -31,7 +33,7 @@ sealed class FrameStats : IFrameProbe
     long jitAtStart;
     readonly List<(double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs)> slowest = new(SlowestShown + 1);
 
-    public FrameStats() => EngineLoop.probe = this;
+    public FrameStats() => FrameProbes.Add(this);
 
     public void Begin()
     {
@@ -107,6 +109,11 @@ sealed class FrameStats : IFrameProbe
         KeepIfSlowest((ms, frame, EngineLoop.lastPhysicsTicks, gc, jitted, top, thisFrame[top]));
     }
 
+    public void Drawn(int frame)
+    {
+        if (frame > WarmupFrames) drawnMs.Add(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds);
+    }
+
     void KeepIfSlowest((double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs) f)
     {
         if (slowest.Count == SlowestShown && f.ms <= slowest[^1].ms) return;
@@ -126,6 +133,12 @@ sealed class FrameStats : IFrameProbe
         long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
             $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame; resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
+        if (drawnMs.Count > 0)
+        {
+            drawnMs.Sort();
+            Log.Info(FormattableString.Invariant(
+                $"stats: frame until drawn (update, draw and the swap; headless also the wait for the GPU), {Engine.Rendering.Multisampling.samples} samples per pixel at {Screen.width}x{Screen.height}: mean {drawnMs.Average():F3} ms, median {drawnMs[drawnMs.Count / 2]:F3} ms, 99th percentile {drawnMs[Math.Min(drawnMs.Count - 1, (int)(drawnMs.Count * 0.99))]:F3} ms"));
+        }
         Log.Info(PhaseTable());
     }
 

@@ -19,6 +19,8 @@ static unsafe class GameApp
     {
         if (o.fullscreen && o.windowed) return Fail(ExitPlatform, "--fullscreen and --windowed can't both be given");
         if (o.frames < 0) return Fail(ExitPlatform, $"--frames must be 0 or more, got {o.frames}");
+        if (o.msaa < Multisampling.Auto) return Fail(ExitPlatform, $"--msaa must be 0 or more, got {o.msaa}");
+        Multisampling.requested = o.msaa;
         if (o.vignette >= 0 && !o.dev) Console.Error.WriteLine("warning: --vignette only acts with --dev; ignored");
 
         try
@@ -35,12 +37,6 @@ static unsafe class GameApp
             return Fail(ExitData, ex.Message);
         }
 
-        // a headless run is a measurement: the same input gives the same picture and sound every time
-        if (o.headless)
-        {
-            Rng.Seed(1);
-            Time.realTimeFollowsFrames = true;
-        }
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
@@ -73,6 +69,7 @@ static unsafe class GameApp
                 try { script = ScriptedInput.Load(o.input); }
                 catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return Fail(ExitData, ex.Message); }
             }
+            var session = new SessionFiles(o, script);
             // the built-in player types into a script of its own, beside the window's events and any --input timeline
             ScriptedInput? botInput = o.autoplay ? new ScriptedInput() : null;
             EngineLoop.inputSource = new CombinedInput(sdlInput, script, botInput);
@@ -95,17 +92,21 @@ static unsafe class GameApp
             }
             if (botInput != null) Autoplay.Install(botInput);
             var desktop = new Desktop(window, o, placement);
+            using var overlay = o.dev ? new DevOverlay() : null;
 
             try
             {
                 // a load leaves its parse trees and decoded files behind: collect them in the background, not mid-play
                 SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                try { session.Open(o); }
+                catch (IOException ex) { return Fail(ExitData, $"can't write {ex.Message}"); }
                 try { SceneManager.LoadSceneNow(0); }
                 catch (Exception ex) { return Fail(ExitData, ex is SceneDataException ? ex.Message : $"the first scene did not load: {ex.Message}"); }
                 return Loop(window, sdlInput, o, desktop);
             }
             finally
             {
+                session.Dispose();
                 desktop.Close();
                 Engine.Audio.AudioEngine.Shutdown();
                 Cursor.Release();
@@ -130,7 +131,6 @@ static unsafe class GameApp
                 if (type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) return 0;
                 if (type == SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) window.minimized = true;
                 else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED) window.minimized = false;
-                else if (type == SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) input.pixelDensity = window.pixelDensity;
                 desktop.OnEvent(e);
                 input.Enqueue(e);
             }
@@ -145,7 +145,7 @@ static unsafe class GameApp
             }
 
             ulong now = SDL_GetTicksNS();
-            float dt = o.headless ? HeadlessFrameTime : (float)((now - last) / 1e9);
+            float dt = o.headless || o.fixedStep ? HeadlessFrameTime : (float)((now - last) / 1e9);
             last = now;
             stats?.Begin();
             desktop.Frame(dt);
@@ -160,7 +160,9 @@ static unsafe class GameApp
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Fail(ExitData, $"can't write the screenshot {o.screenshot}: {ex.Message}"); }
                 Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
             }
+            desktop.AfterDraw();
             window.Present();
+            stats?.Drawn(frame);
             if (lastFrame)
             {
                 stats?.Report();

@@ -35,6 +35,8 @@ public sealed class Game : Component
         instance = this;
         // off before anything else, so a failing shader can't leave the scene's wake-up audible
         SoundDefinitionPlayer.soundEnabled = false;
+        // every game starts at normal speed, whatever slow motion the last one ended in
+        Time.timeScale = 1f;
         Shader.WarmupAll();
     }
 

@@ -41,6 +41,8 @@ public class ShapeRenderer : Component
     /// <summary>Tell the stroke shader that widths are pixels (screen-space shapes) and that segments are separate quads.</summary>
     static readonly int PixelWidthsId = Shader.PropertyToID("_PixelWidths");
     static readonly int CutStrokeId = Shader.PropertyToID("_CutStroke");
+    /// <summary>A stroke material with _EdgeFade = 1 fades the outermost pixel of each edge; its strokes are built a pixel wider for it.</summary>
+    static readonly int EdgeFadeId = Shader.PropertyToID("_EdgeFade");
 
     public MeshFilter meshFilter
     {
@@ -86,12 +88,14 @@ public class ShapeRenderer : Component
 
         vertexHelper.Clear(false);
         Camera? camera = cam.Exists() ? cam : Camera.main;
+        float edgePadding = strokeMaterial != null && strokeMaterial.GetFloat(EdgeFadeId) >= 0.5f ? 1f : 0f;
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
             shape.UpdateTangents();
             if (shape.drawFill) GenerateFillMesh(transform, shape, vertexHelper, 0, camera.Exists() ? camera!.transform.forward : Vector3.UnitZ, camera);
-            if (shape.drawStroke) GenerateStrokeMesh(PickGenerator(shape, renderer), transform, shape, vertexHelper, 1, useShader, camera);
+            if (shape.drawStroke)
+                GenerateStrokeMesh(PickGenerator(shape, renderer), transform, shape, vertexHelper, 1, useShader, camera, edgePadding);
             shape.ResetHasChanged();
         }
         vertexHelper.FillMesh(mesh);
@@ -154,10 +158,11 @@ public class ShapeRenderer : Component
 
     /// <summary>
     /// Appends one shape's stroke: its points as records, guards and subdivision, then one generator call per
-    /// window of four records. CPU screen-space strokes are built in pixels and brought back to local space.
+    /// window of four records. CPU screen-space strokes are built in pixels and brought back to local space,
+    /// widened by edgePadding pixels for a shader that fades their edges.
     /// </summary>
     public static void GenerateStrokeMesh(IStrokeMeshGenerator meshGenerator, Transform shapeTransform, Shape shape, VertexHelper vertexHelper,
-        int submesh, bool useShader, Camera? camera)
+        int submesh, bool useShader, Camera? camera, float edgePadding = 0f)
     {
         if (shape.GetPointCount() < 2) return;
         vertexInfo.Clear();
@@ -173,6 +178,9 @@ public class ShapeRenderer : Component
             toScreen = new ScreenMapping(shapeTransform, camera!);
         }
 
+        // object-space strokes are padded by the local length of a pixel, as the stroke shader pads them
+        if (!screenSpace && edgePadding > 0f) edgePadding *= LocalPixel(shapeTransform, camera);
+
         int start = vertexHelper.currentVertCount;
         vertexHelper.currentSubmesh = submesh;
         int segments = polyline.count - 3;
@@ -184,16 +192,23 @@ public class ShapeRenderer : Component
         polyline.Next(out a);
         polyline.Next(out b);
         polyline.Next(out c);
-        if (screenSpace)
+        if (!screenSpace)
         {
-            a.position = toScreen.ToScreen(a.position);
-            b.position = toScreen.ToScreen(b.position);
-            c.position = toScreen.ToScreen(c.position);
+            a.strokeWidth += edgePadding;
+            b.strokeWidth += edgePadding;
+            c.strokeWidth += edgePadding;
+        }
+        else
+        {
+            ToScreen(ref a, in toScreen, edgePadding);
+            ToScreen(ref b, in toScreen, edgePadding);
+            ToScreen(ref c, in toScreen, edgePadding);
         }
         for (int i = 0; i < segments; i++)
         {
             polyline.Next(out d);
-            if (screenSpace) d.position = toScreen.ToScreen(d.position);
+            if (screenSpace) ToScreen(ref d, in toScreen, edgePadding);
+            else d.strokeWidth += edgePadding;
             // a point or width that is not a finite number draws none of its segments, and its neighbours end
             // square there, so no vertex and no mesh bound becomes NaN
             if (IsFinite(b) && IsFinite(c))
@@ -214,6 +229,21 @@ public class ShapeRenderer : Component
             var pos = CollectionsMarshal.AsSpan(vertexHelper.positions);
             for (int i = start; i < pos.Length; i++) pos[i] = toScreen.ToLocal(pos[i]);
         }
+    }
+
+    /// <summary>The local length one screen pixel covers, along the shape's x axis; 0 without an orthographic camera.</summary>
+    static float LocalPixel(Transform shapeTransform, Camera? camera)
+    {
+        if (!camera.Exists() || !camera!.orthographic || camera.pixelHeight <= 0) return 0f;
+        float worldPerPixel = 2f * camera.orthographicSize / camera.pixelHeight;
+        float scale = shapeTransform.TransformVector(Vector3.UnitX).Length();
+        return scale > 0f ? worldPerPixel / scale : 0f;
+    }
+
+    static void ToScreen(ref VertexInfo v, in ScreenMapping toScreen, float padding)
+    {
+        v.position = toScreen.ToScreen(v.position);
+        v.strokeWidth += padding;
     }
 
     static bool IsFinite(in VertexInfo v) =>

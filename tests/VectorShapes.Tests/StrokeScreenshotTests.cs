@@ -13,6 +13,22 @@ public sealed class OffscreenWindow : IDisposable
     public readonly SdlWindow window = SdlWindow.Open(new WindowOptions { title = "stroke tests", width = Width, height = Height, headless = true });
 
     public void Dispose() => window.Dispose();
+
+    /// <summary>The repository's content and a black view of 100 pixels per unit, 2 units high.</summary>
+    public static void StartScene()
+    {
+        Assets.ClearCache();
+        Assets.contentRoot = RepoContent();
+        RenderAssets.RegisterLoaders();
+        var camObject = new SceneObject("Camera") { tag = "MainCamera" };
+        camObject.transform.position = new Vector3(0, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.orthographicSize = 1f;
+        cam.backgroundColor = Color.Black;
+    }
+
+    static string RepoContent([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 }
 
 public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
@@ -27,23 +43,10 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
         new(0.3f, 0.1f), new(0.45f, -0.35f), new(0.8f, 0.45f),
     };
 
-    public StrokeScreenshotTests()
-    {
-        Assets.ClearCache();
-        Assets.contentRoot = RepoContent();
-        RenderAssets.RegisterLoaders();
-        var camObject = new SceneObject("Camera") { tag = "MainCamera" };
-        camObject.transform.position = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        // 100 pixels per unit: the panels 2 units apart are exactly 200 pixels apart
-        cam.orthographicSize = 1f;
-        cam.backgroundColor = Color.Black;
-    }
+    // 100 pixels per unit: the panels 2 units apart are exactly 200 pixels apart
+    public StrokeScreenshotTests() => OffscreenWindow.StartScene();
 
     public void Dispose() => host.Dispose();
-
-    static string RepoContent([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 
     // a straight join, then gentle bends both ways
     static readonly Vector2[] gentle = { new(-0.8f, -0.5f), new(-0.4f, -0.2f), new(0f, 0.1f), new(0.4f, 0.2f), new(0.8f, 0.5f) };
@@ -90,6 +93,14 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
         return far;
     }
 
+    /// <summary>The outlines are compared, so without the edge fade, which only the shader path has here.</summary>
+    static Material HardEdged(Material m)
+    {
+        var copy = new Material(m);
+        copy.SetFloat("_EdgeFade", 0f);
+        return copy;
+    }
+
     static int Covered(bool[] px, int panel)
     {
         int n = 0;
@@ -103,7 +114,7 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
     public void ShaderStrokeMatchesTheCpuMitredStrokeAndTheCutStrokeDoesNot(StrokeLineType lineType, float width)
     {
         var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
-        var shaderStroke = Assets.Load<Material>("materials/stroke.json");
+        var shaderStroke = HardEdged(Assets.Load<Material>("materials/stroke.json"));
         ZigZag("Mitred", -2f, StrokeCapType.Fill, false, lineType, width, mesh);
         ZigZag("Cut", 0f, StrokeCapType.Cut, false, lineType, width, mesh);
         ZigZag("Shader", 2f, StrokeCapType.Fill, true, lineType, width, shaderStroke);
@@ -124,7 +135,7 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
     public void AMitreLimitBelowOneDrawsAsALimitOfOneOnTheCpuAndInTheShader()
     {
         var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
-        var shaderStroke = Assets.Load<Material>("materials/stroke.json");
+        var shaderStroke = HardEdged(Assets.Load<Material>("materials/stroke.json"));
         ZigZag("Limit 1", -2f, StrokeCapType.Fill, false, StrokeLineType.ScreenSpace, 14f, mesh, 1f, gentle);
         ZigZag("CPU limit 0", 0f, StrokeCapType.Fill, false, StrokeLineType.ScreenSpace, 14f, mesh, 0f, gentle);
         ZigZag("Shader limit 0", 2f, StrokeCapType.Fill, true, StrokeLineType.ScreenSpace, 14f, shaderStroke, 0f, gentle);
@@ -143,7 +154,7 @@ public class StrokeScreenshotTests : IClassFixture<OffscreenWindow>, IDisposable
     public void ShaderCutStrokeMatchesTheCpuCutStroke()
     {
         var mesh = new Material(Shader.Find("mesh")) { name = "cpu stroke" };
-        var shaderStroke = Assets.Load<Material>("materials/stroke.json");
+        var shaderStroke = HardEdged(Assets.Load<Material>("materials/stroke.json"));
         ZigZag("Cut", -2f, StrokeCapType.Cut, false, StrokeLineType.ScreenSpace, 14f, mesh);
         ZigZag("Shader cut", 2f, StrokeCapType.Cut, true, StrokeLineType.ScreenSpace, 14f, shaderStroke);
 

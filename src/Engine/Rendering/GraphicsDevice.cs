@@ -69,6 +69,7 @@ public static unsafe class GraphicsDevice
     public static void Shutdown()
     {
         _gl = null;
+        Multisampling.Forget();
         quadVao = quadIbo = lineVao = 0;
         quadStream.Forget();
         lineStream.Forget();

@@ -55,6 +55,7 @@ public sealed class Material : Asset
     public void SetMatrix(string name, Matrix4x4 value) => sheet.SetMatrix(Shader.PropertyToID(name), value);
     public void SetTexture(string name, Texture? value) => sheet.SetTexture(Shader.PropertyToID(name), value);
     public float GetFloat(string name) => sheet.GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(int id) => sheet.GetFloat(id);
     public Vector4 GetVector(string name) => sheet.GetVector(Shader.PropertyToID(name));
     public Color GetColor(string name) => sheet.GetVector(Shader.PropertyToID(name));
     public Matrix4x4 GetMatrix(string name) => sheet.GetMatrix(Shader.PropertyToID(name));

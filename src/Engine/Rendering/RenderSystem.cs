@@ -44,6 +44,7 @@ public static class RenderSystem
         GraphicsDevice.drawCalls = 0;
         GraphicsDevice.ResetStateCache();
         var screen = new Rect(0, 0, Screen.width, Screen.height);
+        Multisampling.Begin(Screen.width, Screen.height);
         var cams = Camera.SortedByDepth();
         if (cams.Count == 0) GraphicsDevice.Clear(screen, Color.Black, true);
         for (int i = 0; i < cams.Count; i++)
@@ -65,6 +66,7 @@ public static class RenderSystem
         DebugDraw.EndFrame();
         GraphicsDevice.SetStencil(StencilState.Disabled);
         GraphicsDevice.SetColorWrite(true);
+        Multisampling.End();
     }
 
     static void DrawCamera(Camera cam)

@@ -104,6 +104,9 @@ public sealed class Autoplay
         else if (type == ScriptEventType.MouseUp) mouseDown = false;
     }
 
+    /// <summary>The mouse leaves the window: the game sees no mouse until it moves again.</summary>
+    public void MouseLeave(float now) => input.At(now, ScriptEventType.MouseLeave);
+
     /// <summary>Lets go of everything: every finger still down and the mouse button.</summary>
     public void LiftAll(float now)
     {

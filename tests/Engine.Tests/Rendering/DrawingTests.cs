@@ -295,7 +295,8 @@ public class DrawingTests
             RenderSystem.Render();
             var s = cam.WorldToScreenPoint(Vector3.Zero);
             bool hit = false;
-            for (int dy = -1; dy <= 1; dy++) hit |= GraphicsDevice.ReadPixel((int)s.X, (int)s.Y + dy).r > 0.9f;
+            // on a row boundary, multisampling shares the one-pixel line between the two rows
+            for (int dy = -1; dy <= 1; dy++) hit |= GraphicsDevice.ReadPixel((int)s.X, (int)s.Y + dy).r > 0.4f;
             Assert.True(hit, "the red line crosses the middle of the screen");
 
             DevMode.enabled = false;

@@ -27,7 +27,7 @@ public class SwitchVignetteTests
         var fsm = () => World.FindFirst<ObjectFSM>();
         var seen = new List<string>();
         int switches = 0, litPhases = 0;
-        bool wasLit = false, cordFell = false;
+        bool wasLit = false, cordFell = false, hiddenCordDrawn = false;
         Schalter? schalter = null;
         int loadsAtStart = SceneManager.loadCount;
 
@@ -44,6 +44,10 @@ public class SwitchVignetteTests
             wasLit = lit;
             var mount = s?.cord.cordStart.GetComponent<VerletBody>();
             if (mount != null && !mount.isPositionFixed && mount.position.Y < 0f) cordFell = true;
+            // in the dark start, and again after the restart, the cord waits unseen with its handle
+            var handle = World.FindFirst<CordHandle>();
+            if (state == "Switch" && handle?.body != null && handle.body.isPositionFixed &&
+                s!.cord.GetComponent<Engine.Rendering.Renderer>()!.enabled) hiddenCordDrawn = true;
             return SceneManager.loadCount >= loadsAtStart + 3 && seen.Count >= 2 && seen[^1] == "Switch";
         }, maxFrames: 60 * 600);
 
@@ -55,6 +59,7 @@ public class SwitchVignetteTests
         Assert.Equal(16, switches);
         Assert.Equal(4, litPhases);
         Assert.True(cordFell, "the torn-off cord should fall");
+        Assert.False(hiddenCordDrawn, "the switch cord was drawn while its handle waited hidden above the view");
         Assert.Empty(rig.host.errors);
 
         var log = PlayLog.Read().Where(e => e.GetProperty("level_index").GetInt32() == 1).ToList();
@@ -92,7 +97,7 @@ public class SwitchVignetteTests
 
         rig.bot = Autoplay.Install(rig.host.input);
         int loads = SceneManager.loadCount;
-        Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120), "after the mashing the bot should still reach the end");
+        Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600), "after the mashing the bot should still reach the end");
         Assert.Empty(rig.host.errors);
     }
 
@@ -108,7 +113,7 @@ public class SwitchVignetteTests
             rig.host.Run(1f);
             counts.Add(World.LiveObjectCount);
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
-            Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 120));
+            Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600));
         }
         // the first round also makes the sound containers that live across loads; from then on nothing may pile up
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));

@@ -10,6 +10,9 @@ public static class RocketSprites
         s.section = "rocket vignette";
         s.Write("rocket", 0.24f, 0.5f, "the rocket on the table: body 0.16 wide, nose at local y = +0.24, nozzle at −0.2", c => Rocket(c, false));
         s.Write("rocket_space", 0.24f, 0.5f, "the rocket in space: the same body with lit windows and a blue rim light", c => Rocket(c, true));
+        s.WriteFrames("rocket_turn", TurnFrames, 0.24f, 0.5f,
+            $"the rocket on the table turning as it drifts sideways, from turned left to turned right (for `RocketSprite`); the middle frame is `rocket`",
+            (c, i) => Rocket(c, false, i / (TurnFrames - 1f) * 2f - 1f));
         s.Write("rocket_thruster", 0.08f, 0.18f, "a side thruster pod (the left one; mirror it for the right), nozzle at local y = −0.08", Thruster);
         s.Write("rocket_platform", 0.62f, 0.14f, "the platform that rises with the rocket; its deck at local y = +0.05", Platform);
         s.Write("flame", 0.12f, 0.12f, "flame particle: a soft hot blob, white core to coral edge", c =>
@@ -42,7 +45,10 @@ public static class RocketSprites
         return body;
     }
 
-    static void Rocket(SKCanvas c, bool space)
+    const int TurnFrames = 5;
+
+    /// <param name="turn">−1 … 1: how far the rocket has turned about its long axis; the window and belt slide round with it.</param>
+    static void Rocket(SKCanvas c, bool space, float turn = 0f)
     {
         foreach (float side in new[] { -1f, 1f })
         {
@@ -56,6 +62,15 @@ public static class RocketSprites
         c.ClipPath(body, SKClipOperation.Intersect, true);
         using (var nose = Brush.Fill(Palette.Coral)) c.DrawRect(-0.1f, 0.14f, 0.2f, 0.12f, nose);
         using (var belt = Brush.Fill(Palette.Teal)) c.DrawRect(-0.1f, -0.13f, 0.2f, 0.025f, belt);
+        if (turn != 0f)
+        {
+            // the lit side of the round body slides the other way as it turns
+            using var band = SKShader.CreateLinearGradient(new SKPoint(-0.09f, 0), new SKPoint(0.09f, 0),
+                new[] { SKColors.Black.WithAlpha(turn > 0 ? 0.22f * turn : 0f), SKColors.Black.WithAlpha(0f), SKColors.Black.WithAlpha(turn < 0 ? -0.22f * turn : 0f) },
+                new[] { 0f, 0.5f + 0.3f * turn, 1f }, SKShaderTileMode.Clamp);
+            using var p = new SKPaint { Shader = band };
+            c.DrawRect(-0.1f, -0.2f, 0.2f, 0.45f, p);
+        }
         if (space)
         {
             using var rim = SKShader.CreateLinearGradient(new SKPoint(-0.085f, 0), new SKPoint(-0.04f, 0),
@@ -64,9 +79,15 @@ public static class RocketSprites
             c.DrawRect(-0.1f, -0.2f, 0.1f, 0.45f, p);
         }
         c.Restore();
-        Brush.Ball(c, 0, 0.06f, 0.036f, Palette.Teal.Darker(0.2f));
-        using (var glass = Brush.Fill(space ? Palette.LampLight : Palette.SpaceBlue.Lighter(0.25f))) c.DrawCircle(0, 0.06f, 0.026f, glass);
-        using (var glint = Brush.Fill(SKColors.White.WithAlpha(0.6f))) c.DrawCircle(-0.009f, 0.07f, 0.007f, glint);
+        // the porthole moves round the body and narrows towards its edge
+        float wx = 0.035f * turn, squeeze = 1f - 0.3f * MathF.Abs(turn);
+        c.Save();
+        c.Translate(wx, 0.06f);
+        c.Scale(squeeze, 1f);
+        Brush.Ball(c, 0, 0, 0.036f, Palette.Teal.Darker(0.2f));
+        using (var glass = Brush.Fill(space ? Palette.LampLight : Palette.SpaceBlue.Lighter(0.25f))) c.DrawCircle(0, 0, 0.026f, glass);
+        using (var glint = Brush.Fill(SKColors.White.WithAlpha(0.6f))) c.DrawCircle(-0.009f, 0.01f, 0.007f, glint);
+        c.Restore();
     }
 
     static void Thruster(SKCanvas c)

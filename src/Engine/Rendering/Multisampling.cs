@@ -1,0 +1,145 @@
+using Silk.NET.OpenGL;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Antialiased edges for every drawn frame: the frame is drawn into a multisampled buffer of the screen's size and
+/// resolved into the window's (or the offscreen surface's) back buffer at its end, so screenshots show it too.
+/// When the driver offers no multisampled format the frame is drawn straight into the back buffer, and that is
+/// said once in the log. Left to itself it stays off on a software rasterizer, where clearing and resolving four
+/// samples per pixel costs more than the rest of the frame; the stroke shaders fade their own edges either way.
+/// </summary>
+public static class Multisampling
+{
+    public const int Auto = -1;
+    const int AutoSamples = 4;
+
+    /// <summary>Samples per pixel asked for; 0 or 1 draws without multisampling; Auto takes 4 except on a software rasterizer.</summary>
+    public static int requested { get => _requested; set { _requested = value; Changed(); } }
+    static int _requested = Auto;
+
+    /// <summary>Mesa's and other CPU rasterizers, by the renderer string of the context.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Samples per pixel of the frame being drawn; 0 when drawn without.</summary>
+    public static int samples { get; private set; }
+
+    /// <summary>Stands in for the driver's limit on samples per pixel, for a driver that misreports it and for tests; -1 asks the driver.</summary>
+    public static int maxSamplesOverride { get => _maxSamplesOverride; set { _maxSamplesOverride = value; Changed(); } }
+    static int _maxSamplesOverride = -1;
+
+    static uint fbo, color, depthStencil;
+    static bool stale;
+
+    /// <summary>A new request is tried afresh at the next frame, even after a failure.</summary>
+    static void Changed()
+    {
+        failedGeneration = -1;
+        stale = true;
+    }
+
+    static int width, height, generation = -1, failedGeneration = -1;
+
+    /// <summary>Binds the buffer the frame is drawn into, made or remade for this size.</summary>
+    internal static void Begin(int w, int h)
+    {
+        var g = GraphicsDevice.gl;
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        int want = requested;
+        if (want == Auto) want = IsSoftwareRenderer(GraphicsDevice.renderer) ? 0 : AutoSamples;
+        if (want <= 1 || failedGeneration == GraphicsDevice.generation)
+        {
+            if (fbo != 0 && generation == GraphicsDevice.generation) Delete(g);
+            samples = 0;
+            g.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            return;
+        }
+        if (stale || fbo == 0 || generation != GraphicsDevice.generation || w != width || h != height)
+        {
+            string? failure = Create(g, w, h, want);
+            if (failure != null)
+            {
+                failedGeneration = GraphicsDevice.generation;
+                samples = 0;
+                g.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+                Log.Warning($"multisampling is not available ({failure}); edges are drawn without it");
+                return;
+            }
+        }
+        g.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+    }
+
+    /// <summary>Resolves the frame into the back buffer and leaves that bound, for the swap and for reading pixels.</summary>
+    internal static void End()
+    {
+        if (samples == 0) return;
+        var g = GraphicsDevice.gl;
+        g.BindFramebuffer(FramebufferTarget.ReadFramebuffer, fbo);
+        g.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
+        g.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        g.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        var err = g.GetError();
+        if (err == GLEnum.NoError) return;
+        // the back buffer refused the resolve (a format it can't take): this frame is lost, the next draws without
+        Delete(g);
+        failedGeneration = GraphicsDevice.generation;
+        samples = 0;
+        Log.Warning($"multisampling is not available (the back buffer does not take the resolved frame: {err}); edges are drawn without it");
+    }
+
+    static string? Create(GL g, int w, int h, int want)
+    {
+        if (fbo != 0 && generation == GraphicsDevice.generation) Delete(g);
+        fbo = color = depthStencil = 0;
+        stale = false;
+        int max = maxSamplesOverride;
+        if (max < 0) g.GetInteger(GLEnum.MaxSamples, out max);
+        int s = Math.Min(want, max);
+        if (s <= 1) return $"the driver offers at most {max} samples per pixel";
+        while (g.GetError() != GLEnum.NoError) { }
+        generation = GraphicsDevice.generation;
+        fbo = g.GenFramebuffer();
+        g.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        color = g.GenRenderbuffer();
+        g.BindRenderbuffer(RenderbufferTarget.Renderbuffer, color);
+        g.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)s, InternalFormat.Rgba8, (uint)w, (uint)h);
+        g.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, color);
+        depthStencil = g.GenRenderbuffer();
+        g.BindRenderbuffer(RenderbufferTarget.Renderbuffer, depthStencil);
+        g.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)s, InternalFormat.Depth24Stencil8, (uint)w, (uint)h);
+        g.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, depthStencil);
+        g.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        var status = g.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        var err = g.GetError();
+        if (status != GLEnum.FramebufferComplete || err != GLEnum.NoError)
+        {
+            g.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            Delete(g);
+            return $"a {s}-sample {w}x{h} buffer can't be made: {status}, {err}";
+        }
+        width = w;
+        height = h;
+        samples = s;
+        return null;
+    }
+
+    static void Delete(GL g)
+    {
+        if (fbo != 0) g.DeleteFramebuffer(fbo);
+        if (color != 0) g.DeleteRenderbuffer(color);
+        if (depthStencil != 0) g.DeleteRenderbuffer(depthStencil);
+        fbo = color = depthStencil = 0;
+        samples = 0;
+    }
+
+    /// <summary>The context is gone: its buffers went with it.</summary>
+    internal static void Forget()
+    {
+        fbo = color = depthStencil = 0;
+        samples = 0;
+        generation = -1;
+    }
+}
