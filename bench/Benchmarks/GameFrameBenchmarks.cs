@@ -43,6 +43,7 @@ public class GameFrameBenchmarks
         ComponentRegistry.Register(typeof(Game).Assembly);
         ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
         ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
+        ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
         RenderAssets.RegisterLoaders();
         Shader.WarmupAll();
         RenderSystem.Install();

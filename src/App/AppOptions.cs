@@ -4,6 +4,8 @@ public sealed class AppOptions
 {
     public bool dev, fullscreen, windowed, headless, autoplay, stats;
     public bool kiosk;
+    public bool fixedStep;
+    public string? record, trace;
     /// <summary>Window size in points; 0 means the stored size, else 1280 × 720.</summary>
     public int width, height;
     public int frames, vignette = -1;

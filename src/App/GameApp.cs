@@ -37,12 +37,6 @@ static unsafe class GameApp
             return Fail(ExitData, ex.Message);
         }
 
-        // a headless run is a measurement: the same input gives the same picture and sound every time
-        if (o.headless)
-        {
-            Rng.Seed(1);
-            Time.realTimeFollowsFrames = true;
-        }
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
@@ -75,6 +69,7 @@ static unsafe class GameApp
                 try { script = ScriptedInput.Load(o.input); }
                 catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return Fail(ExitData, ex.Message); }
             }
+            var session = new SessionFiles(o, script);
             // the built-in player types into a script of its own, beside the window's events and any --input timeline
             ScriptedInput? botInput = o.autoplay ? new ScriptedInput() : null;
             EngineLoop.inputSource = new CombinedInput(sdlInput, script, botInput);
@@ -102,12 +97,15 @@ static unsafe class GameApp
             {
                 // a load leaves its parse trees and decoded files behind: collect them in the background, not mid-play
                 SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                try { session.Open(o); }
+                catch (IOException ex) { return Fail(ExitData, $"can't write {ex.Message}"); }
                 try { SceneManager.LoadSceneNow(0); }
                 catch (Exception ex) { return Fail(ExitData, ex is SceneDataException ? ex.Message : $"the first scene did not load: {ex.Message}"); }
                 return Loop(window, sdlInput, o, desktop);
             }
             finally
             {
+                session.Dispose();
                 desktop.Close();
                 Engine.Audio.AudioEngine.Shutdown();
                 Cursor.Release();
@@ -147,7 +145,7 @@ static unsafe class GameApp
             }
 
             ulong now = SDL_GetTicksNS();
-            float dt = o.headless ? HeadlessFrameTime : (float)((now - last) / 1e9);
+            float dt = o.headless || o.fixedStep ? HeadlessFrameTime : (float)((now - last) / 1e9);
             last = now;
             stats?.Begin();
             desktop.Frame(dt);

@@ -18,6 +18,9 @@ var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in 
 var stats = new Option<bool>("--stats") { Description = "Log frame cost, allocations per frame, start-up time and memory when the run ends" };
 var width = new Option<int>("--width") { HelpName = "POINTS", Description = "Window width in points (default: as last time, else 1280)" };
 var height = new Option<int>("--height") { HelpName = "POINTS", Description = "Window height in points (default: as last time, else 720)" };
+var record = new Option<string?>("--record") { HelpName = "FILE", Description = "Record the session's input to FILE as a timeline that --input plays back" };
+var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write a line a second of game time with a hash of the physics states and the active vignette" };
+var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance 1/60 s of game time per frame in a window too, so a replay is the same every run" };
 var kiosk = new Option<bool>("--kiosk") { Description = "Unattended table: fullscreen, exhibition mode, keys locked (hold Ctrl+Shift+Q for 3 s to quit)" };
 
 var msaa = new Option<int>("--msaa") { HelpName = "N", Description = "Multisampled edges, N samples per pixel (0: none; default 4, none on a software renderer)", DefaultValueFactory = _ => -1 };
@@ -42,6 +45,9 @@ foreach (var o in new Option[]
     width,
     height,
     kiosk,
+    record,
+    trace,
+    fixedStep,
     msaa,
 })
     root.Options.Add(o);
@@ -65,6 +71,9 @@ root.SetAction(r => GameApp.Run(new AppOptions
     width = r.GetValue(width),
     height = r.GetValue(height),
     kiosk = r.GetValue(kiosk),
+    record = r.GetValue(record),
+    trace = r.GetValue(trace),
+    fixedStep = r.GetValue(fixedStep),
     msaa = r.GetValue(msaa),
 }));
 

@@ -6,25 +6,10 @@ namespace App.Tests;
 /// <summary>The program as a player or a script starts it: exit codes, messages, and a whole headless game.</summary>
 public class AppRunTests
 {
-    static readonly string exe = Path.Combine(AppContext.BaseDirectory, "Tinkertable.dll");
+    internal static (int code, string stderr) Run(string args, IDictionary<string, string>? env = null, int timeoutSeconds = 240) =>
+        ProgramRun.Game(args, env, timeoutSeconds);
 
-    internal static (int code, string stderr) Run(string args, IDictionary<string, string>? env = null, int timeoutSeconds = 240)
-    {
-        var psi = new ProcessStartInfo("dotnet", $"\"{exe}\" {args}")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail($"Tinkertable {args} ran longer than {timeoutSeconds} s"); }
-        return (p.ExitCode, err.Result + output.Result);
-    }
-
-    internal static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tt-app-" + Guid.NewGuid().ToString("N"))).FullName;
+    internal static string TempDir() => ProgramRun.TempDir("app");
 
     [Fact]
     public void ABadSceneFileStopsTheProgramWithOneMessageAndExitCode2()

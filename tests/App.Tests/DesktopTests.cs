@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Engine;
 using Engine.Platform;
@@ -9,18 +8,6 @@ namespace App.Tests;
 /// <summary>The program as a desktop application: its version, the remembered window, and the published folder.</summary>
 public class DesktopTests
 {
-    static (int code, string output) Start(string file, string args, int timeoutSeconds = 300)
-    {
-        var psi = new ProcessStartInfo(file, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); Assert.Fail($"{file} {args} ran longer than {timeoutSeconds} s"); }
-        return (p.ExitCode, output.Result + err.Result);
-    }
-
-    static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tt-desk-" + Guid.NewGuid().ToString("N"))).FullName;
-
     // the checkout these tests were built from, wherever their output went
     static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
@@ -32,17 +19,18 @@ public class DesktopTests
     [Fact]
     public void VersionNamesTheCommitItWasBuiltFrom()
     {
-        var (code, output) = Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "Tinkertable.dll")}\" --version");
+        var (code, output) = ProgramRun.Game("--version");
         Assert.Equal(0, code);
-        var head = Start("git", $"-C \"{RepoRoot()}\" rev-parse HEAD").output.Trim();
-        Assert.Matches(@"^\d+\.\d+\.\d+\+[0-9a-f]{40}\s*$", output);
-        Assert.Contains(head, output);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"^\d+\.\d+\.\d+\+([0-9a-f]{40})\s*$");
+        Assert.True(m.Success, output);
+        // a commit of this repository (the one checked out when the program was last built)
+        Assert.Equal(0, ProgramRun.Start("git", $"-C \"{RepoRoot()}\" cat-file -e {m.Groups[1].Value}^{{commit}}").code);
     }
 
     [Fact]
     public void TheWindowIsPlacedAsItWasLeftUnlessTheCommandLineSaysOtherwise()
     {
-        DataDirectory.Set(TempDir());
+        DataDirectory.Set(ProgramRun.TempDir("desk"));
         Prefs.Reload();
 
         Assert.Equal(new WindowPlacement(1280, 720, null, null, false), WindowPlacement.Resolve(new AppOptions()));
@@ -82,7 +70,7 @@ public class DesktopTests
     public void AKioskReloadsTheStartSceneWhenAFrameFailsAndGivesUpOnlyAfterARunOfFailures()
     {
         using var window = SdlWindow.Open(new WindowOptions { width = 64, height = 64, headless = true });
-        using var host = new Engine.Testing.TestHost(dataDirectory: TempDir());
+        using var host = new Engine.Testing.TestHost(dataDirectory: ProgramRun.TempDir("desk"));
         int starts = 0;
         SceneManager.scenes[0] = () => starts++;
         try
@@ -115,7 +103,7 @@ public class DesktopTests
         string? dir = Environment.GetEnvironmentVariable("TINKERTABLE_PUBLISHED");
         if (string.IsNullOrEmpty(dir))
         {
-            var (built, log) = Start("bash", $"\"{Path.Combine(RepoRoot(), "tools", "publish.sh")}\" linux-x64", timeoutSeconds: 600);
+            var (built, log) = ProgramRun.Start("bash", $"\"{Path.Combine(RepoRoot(), "tools", "publish.sh")}\" linux-x64", timeoutSeconds: 600);
             Assert.True(built == 0, log);
             dir = Path.Combine(RepoRoot(), "dist", "linux-x64");
         }
@@ -124,8 +112,8 @@ public class DesktopTests
         Assert.True(File.Exists(Path.Combine(dir, "content", "scenes", "game.json")), "content/ is not inside the published folder");
         Assert.True(File.Exists(Path.Combine(dir, "tinkertable.desktop")) && File.Exists(Path.Combine(dir, "tinkertable.png")));
 
-        string data = TempDir();
-        var (code, output) = Start(exe, $"--headless --autoplay --frames 900 --data-dir \"{data}\"");
+        string data = ProgramRun.TempDir("desk");
+        var (code, output) = ProgramRun.Start(exe, $"--headless --autoplay --frames 900 --data-dir \"{data}\"");
         Assert.True(code == 0, $"exit {code}: {output}");
         var first = JsonDocument.Parse(File.ReadLines(Path.Combine(data, "analytics.jsonl")).First()).RootElement;
         Assert.Equal("level_start", first.GetProperty("event").GetString());

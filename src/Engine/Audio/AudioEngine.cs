@@ -33,8 +33,10 @@ public static class AudioEngine
     static readonly Action frameUpdate = FrameUpdate;
 
     // after a lost device: when to try opening it again (a Stopwatch timestamp, 0 for never) and the wait after that
-    const double FirstReopenDelay = 0.5, MaxReopenDelay = 30;
-    static long _reopenAt;
+    // A device lost again soon after it came back (one that opens but never plays) goes on from the last wait
+    // rather than from the first, and once the waits are at their longest it comes and goes without a log line.
+    const double FirstReopenDelay = 0.5, MaxReopenDelay = 30, StableSeconds = 60;
+    static long _reopenAt, _reopenedAt;
     static double _reopenDelay;
     // two seconds: the device mixes a few thousand frames per callback, the main thread takes them every frame
     const int TapFrames = 2 * SampleRate;
@@ -70,7 +72,7 @@ public static class AudioEngine
     {
         EnsureRegistered();
         StopBackend();
-        _reopenAt = 0;
+        _reopenAt = _reopenedAt = 0;
         switch (kind)
         {
             case AudioBackendKind.Offline:
@@ -108,7 +110,7 @@ public static class AudioEngine
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
         _warnedNoDevice = false;
-        _reopenAt = 0;
+        _reopenAt = _reopenedAt = 0;
         StopRecording();
     }
 
@@ -163,11 +165,18 @@ public static class AudioEngine
     {
         if (_mode != AudioBackendKind.Device) return;
         StopBackend();
-        if (reopen) Log.Warning($"audio: {reason}; silent until the device opens again");
-        else WarnSilent(reason);
         _backend = new SilentBackend(mixer);
         _mode = AudioBackendKind.Silent;
-        if (reopen) ScheduleReopen(FirstReopenDelay);
+        if (!reopen)
+        {
+            WarnSilent(reason);
+            return;
+        }
+        bool soonAgain = _reopenedAt != 0 && Stopwatch.GetElapsedTime(_reopenedAt).TotalSeconds < StableSeconds;
+        double wait = soonAgain ? Math.Min(_reopenDelay * 2, MaxReopenDelay) : FirstReopenDelay;
+        if (!(soonAgain && _reopenDelay >= MaxReopenDelay))
+            Log.Warning($"audio: {reason}; silent, trying the device again in {wait:0.#} s");
+        ScheduleReopen(wait);
     }
 
     static void ScheduleReopen(double seconds)
@@ -185,8 +194,9 @@ public static class AudioEngine
             _backend = SdlBackend.Open(mixer);
             _mode = AudioBackendKind.Device;
             _reopenAt = 0;
+            _reopenedAt = Stopwatch.GetTimestamp();
             _warnedNoDevice = false;
-            Log.Info($"audio: the device is back: {_backend.description}");
+            if (_reopenDelay < MaxReopenDelay) Log.Info($"audio: the device is back: {_backend.description}");
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -425,7 +435,7 @@ public static class AudioEngine
         StopBackend();
         _mode = AudioBackendKind.FrameStepped;
         _warnedNoDevice = false;
-        _reopenAt = 0;
+        _reopenAt = _reopenedAt = 0;
         groups.Clear();
         freeGroups.Clear();
         ResetMixer();

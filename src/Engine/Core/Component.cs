@@ -12,6 +12,9 @@ public abstract class Component
     internal readonly HookSlots slots = new();
     internal List<Sequence>? sequences;
 
+    /// <summary>How many steps its sequences have taken so far (each yield is one): where a scripted scene is.</summary>
+    public int sequenceSteps { get; internal set; }
+
     public SceneObject sceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform transform => sceneObject.transform;
     public string name => sceneObject.name;

@@ -61,6 +61,7 @@ public sealed class Sequence
             }
             if (isDone) return;
             if (!more) { _stack.Pop(); continue; }
+            owner.sequenceSteps++;
             var y = top.Current;
             switch (y)
             {

@@ -39,6 +39,9 @@ public sealed class InputState
     public bool mousePresent { get; private set; }
     public Vector2 mousePosition { get; private set; }
 
+    /// <summary>Told of every change that any source makes, in order (the --record file).</summary>
+    public IInputRecorder? recorder;
+
     internal void BeginFrame()
     {
         for (int i = touches.Count - 1; i >= 0; i--)
@@ -74,6 +77,7 @@ public sealed class InputState
 
     public void TouchDown(long id, Vector2 px)
     {
+        recorder?.Record(ScriptEventType.TouchDown, id, px);
         int i = IndexOf(id);
         // a finger id reused in the frame it ended: the old touch is finished first
         if (i >= 0 && touches[i].phase is TouchPhase.Ended or TouchPhase.Canceled) { touches.RemoveAt(i); i = -1; }
@@ -83,6 +87,7 @@ public sealed class InputState
 
     public void TouchMove(long id, Vector2 px)
     {
+        recorder?.Record(ScriptEventType.TouchMove, id, px);
         int i = IndexOf(id);
         if (i < 0) return;
         var t = touches[i];
@@ -95,6 +100,7 @@ public sealed class InputState
 
     public void TouchUp(long id, Vector2 px, bool canceled = false)
     {
+        recorder?.Record(canceled ? ScriptEventType.TouchCancel : ScriptEventType.TouchUp, id, px);
         int i = IndexOf(id);
         if (i < 0) return;
         var t = touches[i];
@@ -105,10 +111,15 @@ public sealed class InputState
         touches[i] = t;
     }
 
-    public void MousePresence(bool present) => mousePresent = present;
+    public void MousePresence(bool present)
+    {
+        if (present != mousePresent) recorder?.Record(present ? ScriptEventType.MouseMove : ScriptEventType.MouseLeave, 0, mousePosition);
+        mousePresent = present;
+    }
 
     public void MouseMove(Vector2 px)
     {
+        recorder?.Record(ScriptEventType.MouseMove, 0, px);
         mousePresent = true;
         mousePosition = px;
     }
@@ -116,6 +127,7 @@ public sealed class InputState
     public void MouseButton(int button, bool down)
     {
         if (button < 0 || button >= _mouse.Length) return;
+        if (down != _mouse[button]) recorder?.Record(down ? ScriptEventType.MouseDown : ScriptEventType.MouseUp, 0, mousePosition, button);
         if (down && !_mouse[button]) _mouseDown[button] = true;
         if (!down && _mouse[button]) _mouseUp[button] = true;
         _mouse[button] = down;
@@ -123,11 +135,27 @@ public sealed class InputState
 
     public void KeyChange(Key key, bool down)
     {
+        if (down != _held.Contains(key)) recorder?.Record(down ? ScriptEventType.KeyDown : ScriptEventType.KeyUp, 0, default, key: key);
         if (down) { if (_held.Add(key)) _pressed.Add(key); }
         else if (_held.Remove(key)) _released.Add(key);
     }
 
-    /// <summary>Focus lost: everything held is let go, so nothing stays pressed.</summary>
+    /// <summary>The window lost or gained focus; losing it lets go of everything held.</summary>
+    public void FocusChange(bool hasFocus)
+    {
+        recorder?.Record(hasFocus ? ScriptEventType.FocusGained : ScriptEventType.FocusLost, 0, default);
+        if (!hasFocus) ReleaseAll();
+        EngineLoop.SetFocus(hasFocus);
+    }
+
+    /// <summary>The window's drawable size changed (recorded; positions are kept relative to the screen).</summary>
+    public void Resized(int width, int height)
+    {
+        recorder?.Record(ScriptEventType.Resize, 0, new Vector2(width, height));
+        Screen.SetSize(width, height);
+    }
+
+    /// <summary>Everything held is let go, so nothing stays pressed.</summary>
     public void ReleaseAll()
     {
         for (int i = 0; i < touches.Count; i++)
@@ -155,6 +183,13 @@ public sealed class InputState
 public static class Input
 {
     internal static readonly InputState state = new();
+
+    /// <summary>Told of every input change from now on (null to stop).</summary>
+    public static IInputRecorder? recorder
+    {
+        get => state.recorder;
+        set => state.recorder = value;
+    }
 
     public static int touchCount => state.touches.Count;
     public static Touch GetTouch(int index) => state.touches[index];

@@ -4,12 +4,14 @@ using System.Text.Json.Serialization;
 
 namespace Engine;
 
-public enum ScriptEventType { TouchDown, TouchMove, TouchUp, TouchCancel, MouseMove, MouseDown, MouseUp, MouseLeave, KeyDown, KeyUp }
+public enum ScriptEventType { TouchDown, TouchMove, TouchUp, TouchCancel, MouseMove, MouseDown, MouseUp, MouseLeave, KeyDown, KeyUp, FocusLost, FocusGained, Resize }
 
 /// <summary>One step of a scripted timeline. Positions are 0 … 1 of the screen, origin bottom left.</summary>
 public struct ScriptEvent
 {
     public float time { get; set; }
+    /// <summary>The frame it was recorded in (for reading a recording; playing goes by time).</summary>
+    public int frame { get; set; }
     public ScriptEventType type { get; set; }
     public long id { get; set; }
     public float x { get; set; }
@@ -35,24 +37,79 @@ public sealed class ScriptedInput : IInputSource
 
     public int pending => _events.Count - _next;
 
-    /// <summary>Reads {"events": [{"time", "type", "id", "x", "y", "button", "key"}, ...]}.</summary>
+    /// <summary>The random seed the recorded session ran with, if the file names one.</summary>
+    public int? seed { get; private set; }
+
+    /// <summary>
+    /// Reads {"seed", "events": [{"time", "frame", "type", "id", "x", "y", "button", "key"}, ...]}. A recording that
+    /// was cut off mid-write (the process killed) plays up to its last whole event, with one warning; an event of
+    /// an unknown kind, or any other fault, is an error naming the file and line.
+    /// </summary>
     public static ScriptedInput Load(string path)
     {
+        string text = File.ReadAllText(path);
         var s = new ScriptedInput();
         try
         {
-            var doc = JsonSerializer.Deserialize<ScriptFile>(File.ReadAllText(path), json)
-                      ?? throw new JsonException("empty file");
+            var doc = JsonSerializer.Deserialize<ScriptFile>(text, json) ?? throw new JsonException("empty file");
             foreach (var e in doc.events) s.Add(e);
+            s.seed = doc.seed;
+            return s;
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException($"{path}: bad input script: {ex.Message}", ex);
+            if (LoadCutShort(path, text, s, ex)) return s;
+            string where = ex.LineNumber.HasValue ? $"line {ex.LineNumber + 1}: " : "";
+            throw new InvalidDataException($"{path}: {where}bad input script: {ex.Message}", ex);
         }
-        return s;
     }
 
-    sealed class ScriptFile { public List<ScriptEvent> events { get; set; } = new(); }
+    sealed class ScriptFile
+    {
+        public int? seed { get; set; }
+        public List<ScriptEvent> events { get; set; } = new();
+    }
+
+    sealed class Header { public int? seed { get; set; } }
+
+    /// <summary>
+    /// A recording writes its header, then one event a line: if everything up to the fault reads line by line and
+    /// only the end is broken, the file was cut short.
+    /// </summary>
+    static bool LoadCutShort(string path, string text, ScriptedInput s, JsonException fault)
+    {
+        var lines = text.Split('\n');
+        int eventsAt = Array.FindIndex(lines, l => l.TrimEnd().EndsWith("\"events\": [", StringComparison.Ordinal));
+        if (eventsAt < 0) return false;
+        try { s.seed = JsonSerializer.Deserialize<Header>(string.Join('\n', lines, 0, eventsAt) + "}", json)?.seed; }
+        catch (JsonException) { return false; }
+        int read = 0;
+        for (int i = eventsAt + 1; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim().TrimEnd(',');
+            if (line.Length == 0) continue;
+            if (line.StartsWith(']')) return false; // the file is whole: its fault is elsewhere
+            ScriptEvent e;
+            try { e = JsonSerializer.Deserialize<ScriptEvent>(line, json); }
+            catch (JsonException ex)
+            {
+                // a whole line that does not read is a bad event, not a cut
+                if (line.EndsWith('}') || i < LastNonEmpty(lines))
+                    throw new InvalidDataException($"{path}: line {i + 1}: bad input script: {ex.Message}", ex);
+                break;
+            }
+            s.Add(e);
+            read++;
+        }
+        Log.Warning($"{path} ends before its last event (the recording was cut short); playing the {read} events before line {LastNonEmpty(lines) + 1}");
+        return true;
+    }
+
+    static int LastNonEmpty(string[] lines)
+    {
+        for (int i = lines.Length - 1; i >= 0; i--) if (lines[i].Trim().Length > 0) return i;
+        return 0;
+    }
 
     public ScriptedInput Add(ScriptEvent e)
     {
@@ -125,6 +182,10 @@ public sealed class ScriptedInput : IInputSource
             case ScriptEventType.MouseLeave: s.MousePresence(false); break;
             case ScriptEventType.KeyDown: s.KeyChange(e.key, true); break;
             case ScriptEventType.KeyUp: s.KeyChange(e.key, false); break;
+            case ScriptEventType.FocusLost: s.FocusChange(false); break;
+            case ScriptEventType.FocusGained: s.FocusChange(true); break;
+            // positions are fractions of the screen, so a recording from another window size plays the same
+            case ScriptEventType.Resize: break;
         }
     }
 }

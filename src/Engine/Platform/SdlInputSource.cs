@@ -99,14 +99,13 @@ public sealed class SdlInputSource : IInputSource
                 if (k != Key.None) state.KeyChange(k, e.key.down);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
-                state.ReleaseAll();
-                EngineLoop.SetFocus(false);
+                state.FocusChange(false);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
-                EngineLoop.SetFocus(true);
+                state.FocusChange(true);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
-                Screen.SetSize(e.window.data1, e.window.data2);
+                state.Resized(e.window.data1, e.window.data2);
                 break;
         }
     }

@@ -33,7 +33,6 @@ public sealed class SoundSource : Component
 
     protected override void OnDisable()
     {
-        _waiting = false;
         if (instance.Exists()) instance!.StopAndDestroy();
     }
 }

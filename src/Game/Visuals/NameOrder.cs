@@ -44,9 +44,8 @@ static class NameOrder
         int p = Punctuation.IndexOf(ch);
         if (p >= 0) return 1 + p;
         if (ch is >= '0' and <= '9') return 100 + (ch - '0');
-        char lower = char.ToLowerInvariant(plain);
-        if (lower is >= 'a' and <= 'z') return 200 + (lower - 'a');
-        return 1000 + lower;
+        // letters, and after them everything else, by their lower-case code
+        return 1000 + char.ToLowerInvariant(plain);
     }
 
     static char Base(char ch)

@@ -83,6 +83,11 @@ public class AudioBackendTests
             Assert.Single(host.log, m => m.Contains("the device is back"));
             Assert.True(tone.isPlaying);
             Assert.True(WaitUntil(() => File.Exists(file) && new FileInfo(file).Length > 0, 5), "the reopened device writes nothing");
+
+            // lost again soon after it came back: the waits go on growing instead of starting over
+            AudioEngine.DeviceLost();
+            Assert.Equal(new[] { 0.5, 2 }, host.log.Where(m => m.Contains("trying the device again in"))
+                .Select(m => double.Parse(m.Split("again in ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)));
         }
         finally
         {

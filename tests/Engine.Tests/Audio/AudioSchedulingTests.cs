@@ -32,17 +32,20 @@ public class AudioSchedulingTests
         Assert.Equal(AudioRig.RampAt(0, 1000), mono[frame - 100]);
     }
 
-    // 4520 frames late: a long clip is joined 4520 frames in, a loop of 1000 at 520, a short one-shot is over
+    // 4520 frames late: a long clip is joined 4520 frames in (twice that at double speed), a loop of 1000 at 520,
+    // a short one-shot is over
     [Theory]
-    [InlineData(48000, false, 4520)]
-    [InlineData(1000, true, 520)]
-    [InlineData(1000, false, -1)]
-    public void AScheduledStartAlreadyPastPlaysFromWhereItWouldBeByNow(int frames, bool loop, int expectedPos)
+    [InlineData(48000, false, 1f, 4520)]
+    [InlineData(48000, false, 2f, 9040)]
+    [InlineData(1000, true, 1f, 520)]
+    [InlineData(1000, false, 1f, -1)]
+    public void AScheduledStartAlreadyPastPlaysFromWhereItWouldBeByNow(int frames, bool loop, float pitch, int expectedPos)
     {
         using var rig = new AudioRig();
         AudioEngine.Render(5000);
         var s = AudioRig.Source(AudioRig.Ramp(frames));
         s.loop = loop;
+        s.pitch = pitch;
         s.PlayScheduled(480 / (double)AudioEngine.SampleRate);
         var mono = AudioRig.Left(AudioEngine.Render(512));
         if (expectedPos < 0)
@@ -52,12 +55,14 @@ public class AudioSchedulingTests
             return;
         }
         Assert.True(mono[0] > 0f, "a late start waits");
-        for (int i = 256; i < 512; i++) Assert.Equal(AudioRig.RampAt((expectedPos + i) % frames, frames), mono[i], 1e-5f);
+        for (int i = 256; i < 512; i++) Assert.Equal(AudioRig.RampAt((expectedPos + i * pitch) % frames, frames), mono[i], 1e-5f);
     }
 
     [Theory]
     [InlineData(1500, true)]
     [InlineData(1257, true)]
+    // on the first frame of a mixing block
+    [InlineData(1024, true)]
     [InlineData(2000, false)]
     public void AScheduledEndInsideTheClipFadesOutAndOneOnItsBoundaryCutsOnTheSample(int end, bool inside)
     {
@@ -100,6 +105,19 @@ public class AudioSchedulingTests
         for (int i = boundary; i < 2000; i++) Assert.Equal(0.5f, mono[i]);
         Assert.False(loop.isPlaying);
         Assert.True(next.isPlaying);
+    }
+
+    [Fact]
+    public void ASoundEndedWhereItStartsIsNeverHeard()
+    {
+        using var rig = new AudioRig();
+        var s = AudioRig.Source(AudioRig.Constant(1000, 0.5f));
+        // from inside the clip, where an end would otherwise fade out
+        s.timeSamples = 500;
+        s.PlayScheduled(300 / (double)AudioEngine.SampleRate);
+        s.SetScheduledEndTime(300 / (double)AudioEngine.SampleRate);
+        Assert.Equal(-1, AudioRig.LastNonZero(AudioRig.Left(AudioEngine.Render(1000))));
+        Assert.False(s.isPlaying);
     }
 
     [Fact]

@@ -164,15 +164,27 @@ public class AudioSourcePlaybackTests
         Assert.False(s.isPlaying);
     }
 
-    [Fact]
-    public void StereoClipsKeepTheirChannels()
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    public void StereoClipsKeepTheirChannelsAtAnyVolumeAndPitch(float volume, float pitch)
     {
         using var rig = new AudioRig();
-        var d = new float[200];
-        for (int i = 0; i < 100; i++) { d[i * 2] = 0.25f; d[i * 2 + 1] = -0.5f; }
-        AudioRig.Source(AudioClip.Create("stereo", d, 2, AudioEngine.SampleRate)).Play();
-        var out_ = AudioEngine.Render(10);
-        Assert.Equal(0.25f, out_[4]);
-        Assert.Equal(-0.5f, out_[5]);
+        // the left channel rises and the right falls: a frame read from the wrong place or channel shows
+        var d = new float[2000];
+        for (int i = 0; i < 1000; i++) { d[i * 2] = 0.25f + i / 8000f; d[i * 2 + 1] = -0.25f - i / 8000f; }
+        var s = AudioRig.Source(AudioClip.Create("stereo", d, 2, AudioEngine.SampleRate));
+        s.volume = volume;
+        s.pitch = pitch;
+        s.Play();
+        var out_ = AudioEngine.Render(600);
+        // the first frames are read one by one, the rest in runs; halfway between frames is interpolated
+        foreach (int k in pitch == 1f ? new[] { 1, 300 } : new[] { 300, 301 })
+        {
+            float at = 0.25f + k * pitch / 8000f;
+            Assert.Equal(at * volume, out_[k * 2], 1e-5f);
+            Assert.Equal(-at * volume, out_[k * 2 + 1], 1e-5f);
+        }
     }
 }

@@ -13,17 +13,19 @@ namespace Game.Tests.Mechanisms;
 public sealed class MechanismRig : IDisposable
 {
     public static readonly Vector2 HandleAt = new(0f, 1f);
+    /// <summary>The cord's start, its rest length above the handle.</summary>
+    public static readonly Vector3 StartAt = new(0f, HandleAt.Y + 1f, 0f);
 
     public readonly PointerScene scene = new(frameTime: 0.02f);
     public readonly Cord cord;
     public readonly SceneObject start;
     public readonly VerletGrabbable handle;
 
-    public MechanismRig(Vector3 startAt)
+    public MechanismRig()
     {
         new SceneObject("Physics").AddComponent<VerletPhysicsSystem>();
         start = new SceneObject("Cord Start");
-        start.transform.position = startAt;
+        start.transform.position = StartAt;
         var handleObj = new SceneObject("Handle");
         handleObj.transform.position = HandleAt.ToVector3();
         handleObj.AddComponent<VerletBody>().gravityScale = 0f;

@@ -5,16 +5,47 @@ namespace Game.Tests.Mechanisms;
 
 public class TransformSliderTests
 {
-    [Fact]
-    public void TheSlidingStartStaysWithinItsLimitsHeldAndDrifting()
+    static readonly Vector3 startAt = MechanismRig.StartAt;
+
+    static TransformSlider Slider(MechanismRig rig, float min, float max)
     {
-        var startAt = new Vector3(0f, MechanismRig.HandleAt.Y + 1f, 0f);
-        using var rig = new MechanismRig(startAt);
         var slider = rig.start.AddComponent<TransformSlider>();
         slider.cord = rig.cord;
         slider.grabbable = rig.handle;
-        slider.min = -0.5f;
-        slider.max = 0.3f;
+        slider.min = min;
+        slider.max = max;
+        return slider;
+    }
+
+    // the handle moved from y 1 while held: the start follows to keep the cord at its rest length of 1, only in
+    // the directions allowed
+    [Theory]
+    [InlineData(-0.2f, true, true, -0.2f)]
+    [InlineData(0.2f, true, true, 0.2f)]
+    [InlineData(-0.2f, true, false, 0f)]
+    [InlineData(0.2f, false, true, 0f)]
+    [InlineData(-0.2f, false, true, -0.2f)]
+    public void HeldTheStartFollowsTheHandleInTheAllowedDirections(float moved, bool moveUp, bool moveDown, float followed)
+    {
+        using var rig = new MechanismRig();
+        var slider = Slider(rig, -0.5f, 0.5f);
+        slider.moveUp = moveUp;
+        slider.moveDown = moveDown;
+        rig.Begin();
+
+        rig.Hold();
+        rig.scene.Slide(1, MechanismRig.HandleAt, MechanismRig.HandleAt + new Vector2(0f, moved), 10);
+        rig.scene.host.Run(0.5f);
+        Assert.Equal(MechanismRig.HandleAt.Y + moved, rig.handle.body!.position.Y, 2);
+        // it settles within a blend distance of the target, where following fades out
+        Assert.Equal(startAt.Y + followed, rig.start.transform.position.Y, 2);
+    }
+
+    [Fact]
+    public void TheSlidingStartStaysWithinItsLimitsHeldAndDrifting()
+    {
+        using var rig = new MechanismRig();
+        var slider = Slider(rig, -0.5f, 0.3f);
         rig.Begin();
 
         rig.Hold();

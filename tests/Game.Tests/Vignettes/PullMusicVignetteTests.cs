@@ -219,4 +219,53 @@ public class PullMusicVignetteTests
             if (i != h) ownSteps = MathF.Max(ownSteps, MathF.Abs(wav[i] - wav[i - 1]));
         Assert.True(MathF.Abs(wav[h] - wav[h - 1]) <= ownSteps, $"a step of {MathF.Abs(wav[h] - wav[h - 1]):F4} at the hand-over, the music's own are up to {ownSteps:F4}");
     }
+
+    /// <summary>Fingers that press, drag and lift at random around the handle, some of them off the screen.</summary>
+    static void Mash(GameRig rig, ScenePullMusic room, Random random, bool[] down, Vector2[] at, float seconds)
+    {
+        var cam = Engine.Rendering.Camera.main!;
+        float end = rig.host.now + seconds;
+        while (rig.host.now < end)
+        {
+            var h = cam.WorldToViewportPoint(room.handle.transform.position);
+            float t = rig.host.now;
+            for (int f = 0; f < down.Length; f++)
+            {
+                if (random.NextDouble() > 0.3) continue;
+                var p = new Vector2(h.X + (float)(random.NextDouble() - 0.5) * 0.3f, h.Y + (float)(random.NextDouble() - 0.6) * 0.5f);
+                if (random.NextDouble() < 0.05) p = new Vector2((float)random.NextDouble() * 1.6f - 0.3f, (float)random.NextDouble() * 1.6f - 0.3f);
+                if (!down[f] && random.NextDouble() < 0.3) { rig.host.input.TouchDown(t, f, p); down[f] = true; at[f] = p; }
+                else if (down[f] && random.NextDouble() < 0.08) { rig.host.input.TouchUp(t, f, at[f]); down[f] = false; }
+                else if (down[f]) { at[f] = Vector2.Lerp(at[f], p, 0.2f); rig.host.input.TouchMove(t, f, at[f]); }
+            }
+            rig.host.Step();
+        }
+        for (int f = 0; f < down.Length; f++)
+            if (down[f]) { rig.host.input.TouchUp(rig.host.now, f, at[f]); down[f] = false; }
+        rig.host.Step(2);
+        foreach (var b in World.FindAll<VerletBody>())
+            Assert.True(float.IsFinite(b.position.X) && float.IsFinite(b.position.Y), $"{b} went to {b.position}");
+    }
+
+    [Fact]
+    public void ManyFingersBeforeAndAfterTheCutBreakNothingAndTheRoomStillEnds()
+    {
+        using var rig = new GameRig(startState: "PullMusic");
+        rig.host.Run(4f);
+        var room = World.FindFirst<ScenePullMusic>()!;
+        var random = new Random(12);
+        var down = new bool[5];
+        var at = new Vector2[5];
+        Mash(rig, room, random, down, at, 8f);
+
+        rig.bot = Autoplay.Install(rig.host.input);
+        Assert.True(rig.host.RunUntil(() => room.scissors.currentState == Scissors.State.AfterCut, 60 * 40), "the bot should still get the cord cut");
+        rig.bot.Uninstall();
+        // now at the loose piece with its handle, and off the screen with it
+        Mash(rig, room, random, down, at, 3f);
+
+        Assert.True(rig.host.RunUntil(() => World.FindFirst<ObjectFSM>()?.currentState?.name != "PullMusic", 60 * 30), "the room should still end");
+        Assert.True(room.ending);
+        Assert.Empty(rig.host.errors);
+    }
 }

@@ -54,7 +54,7 @@ public class SpriteChoiceTests
     [InlineData("e", "E", "é", "É", "f")]
     [InlineData("frame 1", "frame_1", "frame_a", "frame-1", "frame.1", "frame1", "Frame1", "frame10", "frame2", "framea", "frameA")]
     [InlineData("x ", "x_", "x-", "x,", "x;", "x:", "x!", "x?", "x.", "x'", "x\"", "x(", "x[", "x]", "x{", "x}", "x@", "x*", "x/",
-        "x\\", "x&", "x#", "x%", "x`", "x^", "x+", "x<", "x=", "x>", "x|", "x~", "x$", "x0", "xa")]
+        "x\\", "x&", "x#", "x%", "x`", "x^", "x+", "x<", "x=", "x>", "x|", "x~", "x$", "x0", "x9", "xa")]
     [InlineData("co-op", "coop", "cop")]
     public void FramesAreSortedAsTheCultureAwareComparisonSortsThem(params string[] ordered)
     {
