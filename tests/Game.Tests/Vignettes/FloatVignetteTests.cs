@@ -140,6 +140,27 @@ public class FloatVignetteTests
         Assert.Empty(rig.host.errors);
     }
 
+    [Theory]
+    [InlineData("Top")]
+    [InlineData("Platform")]
+    public void ATapOnTheRestingTopOrItsPlatformMakesTheTopHopAndLandWithASound(string tapped)
+    {
+        using var rig = new GameRig(startState: "Float");
+        var room = WaitForTheHandle(rig);
+        var top = room.granat;
+        Assert.True(top.isGrounded);
+        var target = tapped == "Top" ? top.transform.position : room.slider.connectedBody!.transform.position;
+        var p = OnScreen(target);
+        rig.host.input.TouchDown(rig.host.now, 4, p).TouchUp(rig.host.now + 0.05f, 4, p);
+        int sounds = World.FindAll<SoundInstance>().Count;
+
+        Assert.True(rig.host.RunUntil(() => top.position.Y > top.groundedY + 0.01f, maxFrames: 30), "the tap should lift the top");
+        Assert.True(rig.host.RunUntil(() => top.isGrounded, maxFrames: 60), "the top should land again");
+        Assert.True(World.FindAll<SoundInstance>().Count > sounds, "the tap and the landing should be heard");
+        Assert.Equal("Float", State());
+        Assert.Empty(rig.host.errors);
+    }
+
     [Fact]
     public void TheSameTimelineGivesTheSameHeightsAndSpinsFrameForFrame()
     {
