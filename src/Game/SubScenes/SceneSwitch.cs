@@ -25,6 +25,17 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
 
     static void ReleaseAll() => InputManager.instance?.ReleaseAll();
 
+    /// <summary>
+    /// The hidden handle waits above the view, but its cord still hangs from the mount at the top edge: in the dark
+    /// start a loop of it would show, so it is not drawn until the handle comes down.
+    /// </summary>
+    void HideCord(bool hidden)
+    {
+        handle.SetHidden(hidden);
+        var r = schalter.cord.GetComponent<Engine.Rendering.Renderer>();
+        if (r != null) r.enabled = !hidden;
+    }
+
     IEnumerator Progress()
     {
         table = GetComponent<TableReference>()?.table?.GetComponent<Table>();
@@ -35,13 +46,13 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
         foreach (var o in switchObjects) o.SetActive(false);
         foreach (var t in titles) t.SetActive(false);
         privacyButton?.SetActive(false);
-        handle.SetHidden(true);
+        HideCord(true);
 
         yield return wait2;
         GetComponent<StartRoundSound>()?.Play();
         yield return wait1;
 
-        handle.SetHidden(false);
+        HideCord(false);
         yield return new WaitForSwitch(schalter);
         privacyButton?.SetActive(true);
         ReleaseAll();

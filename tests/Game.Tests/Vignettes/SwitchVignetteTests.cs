@@ -27,7 +27,7 @@ public class SwitchVignetteTests
         var fsm = () => World.FindFirst<ObjectFSM>();
         var seen = new List<string>();
         int switches = 0, litPhases = 0;
-        bool wasLit = false, cordFell = false;
+        bool wasLit = false, cordFell = false, hiddenCordDrawn = false;
         Schalter? schalter = null;
         int loadsAtStart = SceneManager.loadCount;
 
@@ -44,6 +44,10 @@ public class SwitchVignetteTests
             wasLit = lit;
             var mount = s?.cord.cordStart.GetComponent<VerletBody>();
             if (mount != null && !mount.isPositionFixed && mount.position.Y < 0f) cordFell = true;
+            // in the dark start, and again after the restart, the cord waits unseen with its handle
+            var handle = World.FindFirst<CordHandle>();
+            if (state == "Switch" && handle?.body != null && handle.body.isPositionFixed &&
+                s!.cord.GetComponent<Engine.Rendering.Renderer>()!.enabled) hiddenCordDrawn = true;
             return SceneManager.loadCount >= loadsAtStart + 3 && seen.Count >= 2 && seen[^1] == "Switch";
         }, maxFrames: 60 * 600);
 
@@ -55,6 +59,7 @@ public class SwitchVignetteTests
         Assert.Equal(16, switches);
         Assert.Equal(4, litPhases);
         Assert.True(cordFell, "the torn-off cord should fall");
+        Assert.False(hiddenCordDrawn, "the switch cord was drawn while its handle waited hidden above the view");
         Assert.Empty(rig.host.errors);
 
         var log = PlayLog.Read().Where(e => e.GetProperty("level_index").GetInt32() == 1).ToList();

@@ -89,4 +89,47 @@ public class CameraHelperTests
 
         Assert.Equal(new Vector3(x, y, 0), o.transform.position);
     }
+
+    [Theory]
+    [InlineData(4f / 3f, 0.75f)]
+    [InlineData(16f / 9f, 1f)]
+    [InlineData(64f / 27f, 1f)]
+    public void CardsLaidOutForSixteenByNineShrinkToANarrowerViewOnly(float aspect, float scale)
+    {
+        using var host = new TestHost();
+        var camera = new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        camera.aspect = aspect;
+        camera.orthographicSize = 0.5625f;
+        var cards = new SceneObject("Cards");
+        cards.AddComponent<ScaleToCameraWidth>().cam = camera;
+        var card = new SceneObject("Tagline", cards);
+        card.transform.localPosition = new Vector3(-0.15f, 0.1f, 0);
+
+        host.Step();
+
+        Assert.Equal(new Vector3(scale, scale, 1f), cards.transform.localScale);
+        Assert.Equal(-0.15f * scale, card.transform.position.X, 5);
+    }
+
+    [Theory]
+    [InlineData(4f / 3f, 0.75f)]
+    [InlineData(16f / 9f, 1f)]
+    [InlineData(64f / 27f, 4f / 3f)]
+    public void AnOverlayOnTheCameraStretchesAcrossTheViewAtAnyAspect(float aspect, float stretch)
+    {
+        using var host = new TestHost();
+        var (_, _, camera) = GameRootTests.BuildCameraRig(Vector3.Zero);
+        camera.aspect = aspect;
+        var vignette = new SceneObject("Edge Vignette", camera.sceneObject);
+        vignette.transform.localScale = new Vector3(2, 3, 1);
+        vignette.AddComponent<ScaleWithView>();
+
+        host.Step();
+        camera.orthographicSize *= 2;
+        host.Step();
+
+        Assert.Equal(2f * 2f * stretch, vignette.transform.localScale.X, 4);
+        Assert.Equal(3f * 2f, vignette.transform.localScale.Y, 4);
+    }
 }
+
