@@ -49,7 +49,7 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
 
     IEnumerator Progress()
     {
-        table = GetComponent<TableReference>()?.table?.GetComponent<Table>();
+        table = GetComponent<TableReference>()?.table?.GetComponent<Table>() ?? World.FindFirst<Table>();
         var cam = Game.mainCameraTransform;
         if (cam != null && table != null) cam.position = table.GetCameraTargetPos(1);
         scissors.sceneObject.SetActive(false);
