@@ -92,6 +92,7 @@ static unsafe class GameApp
             }
             if (botInput != null) Autoplay.Install(botInput);
             var desktop = new Desktop(window, o, placement);
+            using var overlay = o.dev ? new DevOverlay() : null;
 
             try
             {
@@ -130,7 +131,6 @@ static unsafe class GameApp
                 if (type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED) return 0;
                 if (type == SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED) window.minimized = true;
                 else if (type is SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED) window.minimized = false;
-                else if (type == SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED) input.pixelDensity = window.pixelDensity;
                 desktop.OnEvent(e);
                 input.Enqueue(e);
             }
@@ -160,6 +160,7 @@ static unsafe class GameApp
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Fail(ExitData, $"can't write the screenshot {o.screenshot}: {ex.Message}"); }
                 Log.Info($"screenshot written to {Path.GetFullPath(o.screenshot)}");
             }
+            desktop.AfterDraw();
             window.Present();
             stats?.Drawn(frame);
             if (lastFrame)

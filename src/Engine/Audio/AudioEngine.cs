@@ -54,6 +54,18 @@ public static class AudioEngine
     /// <summary>The audio clock: seconds of output the mixer has delivered; monotonic, sample-accurate.</summary>
     public static double dspTime => View.clock / (double)SampleRate;
 
+    /// <summary>Voices playing now, heard or not (for the development overlay).</summary>
+    public static int playingVoices
+    {
+        get
+        {
+            var v = View;
+            int n = 0;
+            for (int s = 0; s <= v.slotHigh && s < v.state.Length; s++) if (v.state[s] == (byte)VoiceState.Playing) n++;
+            return n;
+        }
+    }
+
     /// <summary>The audio clock in frames.</summary>
     public static long dspFrames => View.clock;
 
