@@ -40,7 +40,7 @@ public sealed class DevOverlay : IFrameProbe, IDisposable
     long _frameStart, _lastMark, _allocAtStart;
     double _physicsMs, _drawMs, _updateMs, _lastFrameMs;
     long _lastAlloc;
-    float _nextCount;
+    float _nextCount, _nextFigures;
     double _clockOffset = double.NaN;
     int _len;
 
@@ -149,23 +149,33 @@ public sealed class DevOverlay : IFrameProbe, IDisposable
             World.FindAll(_rigidBodies);
             World.FindAll(_joints2D);
         }
-        WriteFigures();
+        // figures change faster than anyone reads them: ten times a second is enough
+        if (Time.unscaledTime >= _nextFigures)
+        {
+            _nextFigures = Time.unscaledTime + 0.1f;
+            WriteFigures();
+        }
     }
 
+    // a ring: each frame rewrites only the newest column's three bars, and a gap runs ahead of it
     void DrawGraph()
     {
-        for (int x = 0; x < Columns; x++)
+        int newest = (_column + Columns - 1) % Columns;
+        SetColumn(newest, _history[newest, 0], _history[newest, 1], _history[newest, 2]);
+        SetColumn(_column, 0f, 0f, 0f);
+    }
+
+    void SetColumn(int x, float physics, float update, float draw)
+    {
+        float y = 0f;
+        for (int k = 0; k < 3; k++)
         {
-            int slot = (_column + x) % Columns;
-            float y = 0f;
-            for (int k = 0; k < 3; k++)
-            {
-                float h = MathF.Min(GraphHeight - y, _history[slot, k] / GraphMs * GraphHeight);
-                var bar = _bars[x, k];
-                bar.size = new Vector2(ColumnWidth - 1f, MathF.Max(0f, h));
-                bar.transform.localPosition = new Vector3(Margin + x * ColumnWidth, -Margin - GraphHeight + y, 0f);
-                y += MathF.Max(0f, h);
-            }
+            float ms = k == 0 ? physics : k == 1 ? update : draw;
+            float h = MathF.Max(0f, MathF.Min(GraphHeight - y, ms / GraphMs * GraphHeight));
+            var bar = _bars[x, k];
+            bar.size = new Vector2(ColumnWidth - 1f, h);
+            bar.transform.localPosition = new Vector3(Margin + x * ColumnWidth, -Margin - GraphHeight + y, 0f);
+            y += h;
         }
     }
 

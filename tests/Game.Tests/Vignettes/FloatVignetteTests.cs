@@ -30,10 +30,13 @@ public class FloatVignetteTests
         return World.FindFirst<SceneFloat>()!;
     }
 
-    [Fact]
-    public void TheBotSpinsTheTopUpThePlatformDrivesAwayTheTopHoversThenFallsAndTheNextRoomFollows()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void TheBotSpinsTheTopUpThePlatformDrivesAwayTheTopHoversThenFallsAndTheNextRoomFollows(int framesPerSecond)
     {
-        using var rig = new GameRig(autoplay: true, startState: "Float");
+        using var rig = new GameRig(frameTime: 1f / framesPerSecond, autoplay: true, startState: "Float");
         rig.host.Step();
         var room = World.FindFirst<SceneFloat>(includeInactive: true)!;
         var top = room.granat;
@@ -57,7 +60,7 @@ public class FloatVignetteTests
             }
             if (!top.enableInput && top.position.Y < -0.6f) fellOut = true;
             return false;
-        }, maxFrames: 60 * 60);
+        }, maxFrames: framesPerSecond * 60);
 
         Assert.True(done, $"the room did not hand over; states seen: {string.Join(", ", seen)}");
         var row = World.FindFirst<ObjectFSM>()!.stateObjects;
