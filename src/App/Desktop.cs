@@ -61,6 +61,30 @@ sealed unsafe class Desktop : IAppWindow
 
     public void Quit() => quitRequested = true;
 
+    bool screenshotAsked;
+
+    public void Screenshot() => screenshotAsked = true;
+
+    /// <summary>After the frame is drawn, before it is shown: saves a screenshot if F12 asked for one.</summary>
+    public void AfterDraw()
+    {
+        if (!screenshotAsked) return;
+        screenshotAsked = false;
+        string folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) folder = DataDirectory.path;
+        string file = Path.Combine(folder, $"Tinkertable {DateTime.Now:yyyy-MM-dd HH-mm-ss}.png");
+        for (int n = 2; File.Exists(file); n++) file = Path.Combine(folder, $"Tinkertable {DateTime.Now:yyyy-MM-dd HH-mm-ss} ({n}).png");
+        try
+        {
+            Engine.Rendering.GraphicsDevice.SaveScreenshot(file, Screen.width, Screen.height);
+            Log.Info($"screenshot saved to {file}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"can't save a screenshot to {file}: {ex.Message}");
+        }
+    }
+
     /// <summary>Window events the desktop layer acts on; the engine's input source still gets every event.</summary>
     public void OnEvent(in SDL_Event e)
     {

@@ -33,7 +33,7 @@ sealed class FrameStats : IFrameProbe
     long jitAtStart;
     readonly List<(double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs)> slowest = new(SlowestShown + 1);
 
-    public FrameStats() => EngineLoop.probe = this;
+    public FrameStats() => FrameProbes.Add(this);
 
     public void Begin()
     {

@@ -59,7 +59,7 @@ public class VerletPhysicsSystem : Component
 
     protected override void OnLateFrame()
     {
-        if (!DevMode.enabled || !drawJoints) return;
+        if (!DevMode.enabled || !drawJoints || !Engine.Rendering.DebugDraw.showPhysics) return;
         for (int i = 0; i < joints.Count; i++)
         {
             var joint = joints[i];

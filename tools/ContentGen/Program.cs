@@ -47,6 +47,8 @@ MachineSounds.Make(sounds);
 MusicSounds.Make(sounds);
 CupSounds.Make(sounds);
 
+FontAtlas.Write(Path.Combine(outDir, "fonts"), catalog, "ui_font", Brush.Regular, 32f);
+
 catalog.Write(Path.Combine(outDir, "CATALOG.md"));
 Console.WriteLine($"ContentGen: wrote {sprites.count} sprites and {sounds.count} sounds to {outDir}");
 return 0;

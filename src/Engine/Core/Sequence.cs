@@ -69,7 +69,10 @@ public sealed class Sequence
                 case WaitSeconds ws: wait = ws; resumeAt = Time.timeAsDouble + ws.seconds; return;
                 case WaitRealSeconds wr: wait = wr; resumeAt = Time.realtimeSinceStartupAsDouble + wr.seconds; return;
                 case WaitEndOfFrame: wait = null; inEndOfFrame = true; return;
-                case Sequence s when s == this: throw new InvalidOperationException("a sequence can't wait for itself");
+                case Sequence s when s == this:
+                    Log.ComponentException(owner, "sequence", new InvalidOperationException("a sequence can't wait for itself"));
+                    Stop();
+                    return;
                 default: wait = y; return;
             }
         }

@@ -9,7 +9,7 @@ namespace Engine.Platform;
 /// come normalized and mouse positions in window points; both become pixels with the origin at the bottom left.
 /// Mouse events that SDL makes from touches are dropped, so a finger is never also a mouse.
 /// </summary>
-public sealed class SdlInputSource : IInputSource
+public sealed unsafe class SdlInputSource : IInputSource
 {
     readonly List<SDL_Event> pending = new(64);
 
@@ -38,6 +38,7 @@ public sealed class SdlInputSource : IInputSource
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                 pending.Add(e);
                 return true;
             default:
@@ -108,6 +109,15 @@ public sealed class SdlInputSource : IInputSource
                 state.Resized(e.window.data1, e.window.data2);
                 break;
         }
+    }
+
+    /// <summary>A window moved to a display of another scale has another density: the mouse events after this use it.</summary>
+    void ReadPixelDensity(SDL_WindowID id)
+    {
+        var w = SDL_GetWindowFromID(id);
+        if (w == null) return;
+        float d = SDL_GetWindowPixelDensity(w);
+        if (d > 0f) pixelDensity = d;
     }
 
     static long FingerId(in SDL_TouchFingerEvent f) => (long)(ulong)f.fingerID;

@@ -20,6 +20,9 @@ public static class DebugDraw
 
     public static bool enabled => DevMode.enabled;
 
+    /// <summary>Whether the physics systems draw their joints and bodies (development mode; F2 toggles it).</summary>
+    public static bool showPhysics { get; set; } = true;
+
     /// <summary>A line that lasts the given seconds of game time, or one frame when 0.</summary>
     public static void DrawLine(Vector3 a, Vector3 b, Color color, float duration = 0f, bool depthTest = false)
     {

@@ -13,6 +13,7 @@ public static class RenderAssets
         Assets.RegisterLoader(LoadTexture);
         Assets.RegisterDecoder(".png", Texture.LoadPng);
         Assets.RegisterLoader(LoadSprite);
+        Assets.RegisterLoader(Font.LoadFile);
         Assets.RegisterLoader(Material.LoadFile);
         Assets.RegisterLoader(Shader.LoadFile);
         Assets.RegisterLoader(LoadMesh);

@@ -80,7 +80,10 @@ public sealed class Granat : Component
 
     protected override void OnPhysicsTick() => UpdatePhysics(Time.fixedDeltaTime);
 
-    /// <summary>Advances spin, boost and height by dt seconds. A zero, negative or non-finite step changes nothing.</summary>
+    /// <summary>
+    /// Advances spin, boost and height by dt seconds, in pieces of at most <see cref="MaxStep"/> and in all at most
+    /// <see cref="MaxCatchUp"/>. A zero, negative or NaN step changes nothing.
+    /// </summary>
     public void UpdatePhysics(float dt)
     {
         previousPosition = position;

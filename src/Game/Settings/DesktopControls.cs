@@ -2,7 +2,8 @@ using Engine;
 
 /// <summary>
 /// The keys desktop players expect, read from the engine's input each frame: Esc leaves fullscreen, Ctrl+Q
-/// (Cmd+Q on macOS) quits, F11 toggles fullscreen, M mutes, + and − (or the volume keys) step the volume.
+/// (Cmd+Q on macOS) quits, F11 toggles fullscreen, F12 saves a screenshot, M mutes, + and − (or the volume keys)
+/// step the volume.
 /// In kiosk mode every one of them is ignored; only holding Ctrl+Shift+Q for three seconds quits.
 /// </summary>
 public sealed class DesktopControls
@@ -52,6 +53,7 @@ public sealed class DesktopControls
         if (quitModifier && Input.GetKeyDown(Key.Q)) { window.Quit(); return; }
         if (Input.GetKeyDown(Key.Escape) && window.fullscreen) window.SetFullscreen(false);
         if (Input.GetKeyDown(Key.F11)) window.SetFullscreen(!window.fullscreen);
+        if (Input.GetKeyDown(Key.F12)) window.Screenshot();
 
         if (Input.GetKeyDown(Key.M) || Input.GetKeyDown(Key.Mute)) { SoundSettings.ToggleMute(); VolumeIndicator.Show(); }
         if (Pressed(Key.Equals, Key.KeypadPlus, Key.VolumeUp)) { SoundSettings.Step(+1); VolumeIndicator.Show(); }

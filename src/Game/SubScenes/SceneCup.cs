@@ -75,7 +75,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
 
     IEnumerator Scene()
     {
-        table = GetComponent<TableReference>()?.table?.GetComponent<Table>() ?? World.FindFirst<Table>();
+        table = GetComponent<TableReference>()?.table?.GetComponent<Table>();
         // the room is played lit, whichever room came before it
         if (table != null)
         {

@@ -49,7 +49,7 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
 
     IEnumerator Progress()
     {
-        table = GetComponent<TableReference>()?.table?.GetComponent<Table>();
+        table = GetComponent<TableReference>()?.table?.GetComponent<Table>() ?? World.FindFirst<Table>();
         var cam = Game.mainCameraTransform;
         if (cam != null && table != null) cam.position = table.GetCameraTargetPos(1);
         scissors.sceneObject.SetActive(false);
@@ -129,6 +129,7 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
         else loopSource = null;
         handOverFrame = at;
         double t = at / (double)AudioEngine.SampleRate;
+        Log.Info($"pull-music: the loop hands over to the closing music at audio frame {at} ({(at - now) / (double)AudioEngine.SampleRate:F3} s from now)");
 
         musicInstance = musicSound?.Play(sceneObject, 1f, 1f);
         var musicSource = musicInstance.Exists() ? musicInstance!.audioSource : null;

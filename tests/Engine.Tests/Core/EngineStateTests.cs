@@ -22,6 +22,7 @@ public class EngineStateTests
     [InlineData("development mode")]
     [InlineData("random numbers")]
     [InlineData("time scale")]
+    [InlineData("catch-up")]
     public void ANewTestHostStartsFromTheDefaultsWhateverTheLastOneLeft(string state)
     {
         using (new TestHost())
@@ -35,10 +36,15 @@ public class EngineStateTests
                     SceneManager.scenes[9] = () => new SceneObject("Nine");
                     SceneManager.Loaded += _ => loadedHeard++;
                     break;
-                case "system lists": EngineLoop.frameSystems.Add(customSystem); break;
+                case "system lists":
+                    EngineLoop.physicsSystems.Add(customSystem);
+                    EngineLoop.frameSystems.Add(customSystem);
+                    EngineLoop.drawSystems.Add(customSystem);
+                    break;
                 case "development mode": DevMode.enabled = true; DevMode.startVignette = 3; DevMode.isPlaying = false; break;
                 case "random numbers": Rng.Seed(12345); _ = Rng.value; break;
                 case "time scale": Time.timeScale = 3f; Time.fixedDeltaTime = 0.01f; break;
+                case "catch-up": EngineLoop.Frame(0.019f); break;
             }
         }
 
@@ -59,7 +65,9 @@ public class EngineStateTests
                 Assert.Equal(0, loadedHeard);
                 break;
             case "system lists":
+                Assert.DoesNotContain(customSystem, EngineLoop.physicsSystems);
                 Assert.DoesNotContain(customSystem, EngineLoop.frameSystems);
+                Assert.DoesNotContain(customSystem, EngineLoop.drawSystems);
                 // the engine's own stay: a body still falls
                 var body = new SceneObject("Ball").AddComponent<Rigidbody2D>();
                 host.Step(10);
@@ -71,6 +79,10 @@ public class EngineStateTests
                 using (new TestHost()) Assert.Equal(first, Rng.value);
                 break;
             case "time scale": Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime)); break;
+            case "catch-up":
+                EngineLoop.Frame(0.01f);
+                Assert.Equal(0, EngineLoop.lastPhysicsTicks);
+                break;
         }
     }
 

@@ -177,18 +177,46 @@ public class FrameLoopTests
     public void WhenTheCapCutsCatchUpShortTheRestIsDroppedNotBurstLater()
     {
         using var host = new TestHost(frameTime: 0.02f);
+        var counter = new SceneObject("C").AddComponent<TickCounter>();
         Time.fixedDeltaTime = 0.05f;
         host.Step(2);
         Assert.Equal(0, EngineLoop.lastPhysicsTicks);
-        // a shorter step leaves more owed than the cap allows
+        // a shorter step leaves more owed than the cap allows: 0.04 + 1/3 s is 37 steps and a third, the cap 34
         Time.fixedDeltaTime = 0.01f;
         EngineLoop.Frame(Time.maximumDeltaTime);
-        Assert.Equal(EngineLoop.maxPhysicsTicksPerFrame, EngineLoop.lastPhysicsTicks);
-        AssertPhysicsClockWithGameTime();
+        Assert.Equal(34, EngineLoop.lastPhysicsTicks);
+        Assert.Equal(0.01f, counter.seenDelta);
+        // the three whole steps left over go from game time too; the third of a step stays owed
+        Assert.Equal(0.34, Time.fixedTimeAsDouble, 5);
+        Assert.Equal(0.34 + 0.01 / 3, Time.timeAsDouble, 5);
+        Assert.Equal(1 / 3.0 - 0.03, Time.deltaTime, 5);
 
         EngineLoop.Frame(0.02f);
-        Assert.InRange(EngineLoop.lastPhysicsTicks, 2, 3);
+        Assert.Equal(2, EngineLoop.lastPhysicsTicks);
         AssertPhysicsClockWithGameTime();
+    }
+
+    [Fact]
+    public void AComponentMadeInAPhysicsTickStartsBeforeTheFrameTicksOfTheSameFrame()
+    {
+        using var host = new TestHost(frameTime: 0.02f);
+        Recorder.calls.Clear();
+        var spawner = new SceneObject("P").AddComponent<PhysicsSpawner>();
+        host.Step();
+        Assert.Equal(new[] { "c.create", "c.enable", "c.start", "c.frame", "c.late" }, Recorder.calls);
+    }
+
+    sealed class PhysicsSpawner : Component
+    {
+        bool spawned;
+        protected override void OnPhysicsTick()
+        {
+            if (spawned) return;
+            spawned = true;
+            Recorder.nextLabel = "c";
+            new SceneObject("C", sceneObject).AddComponent<Recorder>();
+            Recorder.nextLabel = "r";
+        }
     }
 
     [Theory]

@@ -141,6 +141,60 @@ public class SequenceTests
         Assert.Equal(4, ticks);
     }
 
+    [Theory]
+    [InlineData("stopped from outside")]
+    [InlineData("stopped by itself")]
+    [InlineData("all stopped")]
+    [InlineData("nested routine throws")]
+    [InlineData("waits for itself")]
+    public void AStoppedOrFailedSequenceNeverRunsOnNotEvenItsOuterRoutine(string how)
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        var steps = new List<string>();
+        Sequence? seq = null;
+        IEnumerator Inner()
+        {
+            yield return null;
+            if (how == "stopped by itself") c.StopSequence(seq);
+            if (how == "nested routine throws") throw new InvalidOperationException("inner broke");
+            if (how == "waits for itself") yield return seq;
+            yield return null;
+            steps.Add("inner after");
+        }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            steps.Add("outer after");
+        }
+        seq = c.StartSequence(Outer());
+        if (how == "stopped from outside") c.StopSequence(seq);
+        if (how == "all stopped") c.StopAllSequences();
+        host.Step(5);
+
+        Assert.Empty(steps);
+        Assert.True(seq.isDone);
+        Assert.Equal(how is "nested routine throws" or "waits for itself", host.errors.Count == 1);
+    }
+
+    [Fact]
+    public void AWaitOfRealSecondsIgnoresTheTimeScale()
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        host.SetRealTime(10);
+        Time.timeScale = 0f;
+        bool done = false;
+        IEnumerator R() { yield return Wait.RealSeconds(1f); done = true; }
+        c.StartSequence(R());
+        host.SetRealTime(10.9);
+        host.Step(3);
+        Assert.False(done);
+        host.SetRealTime(11);
+        host.Step();
+        Assert.True(done);
+    }
+
     [Fact]
     public void AThrowingSequenceIsLoggedAndEnds()
     {

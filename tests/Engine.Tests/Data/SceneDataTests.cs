@@ -192,6 +192,13 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "scale": 1e39 } ] }""", "A", "scale", "too large for a float")]
     [InlineData("""{ "objects": [ { "name": "A", "rotation": 1e39 } ] }""", "A", "rotation", "too large for a float")]
     [InlineData("""{ "layers": { "40": "Far" }, "objects": [] }""", "(file)", "layers", "layers run 0 … 31")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": 32 } ] }""", "A", "layer", "no layer 32")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "A", "layer", "no layer Nowhere")]
+    [InlineData("""{ "objects": [ { "name": "A", "id": "x" }, { "name": "B", "id": "x" } ] }""", "B", "id", "id \"x\" is used twice")]
+    [InlineData("""{ "objects": [ { "name": "A", "children": { "name": "B" } } ] }""", "A", "children", "expected an array")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "speed": null } } ] } ] }""", "A", "Knob.speed", "null is not a Single")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "steps": 5 } } ] } ] }""", "A", "Knob.steps", "expected an array")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Knob", "fields": { "anchor": { "ref": "#knob" } } } ] }, { "name": "L", "components": [ { "type": "Knob", "id": "knob" } ] } ] }""", "A", "Knob.anchor", "\"#knob\" is a Knob, not a Transform")]
     public void ABadFileFailsWithOneMessageAndLeavesNothingBehind(string json, string objectPath, string field, string reason)
     {
         int before = World.LiveObjectCount;
@@ -243,6 +250,22 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(7f, tuning.stiffness);
         Assert.Equal(Vector3.UnitX, tuning.axis);
         Assert.Equal(Vector3.UnitX, Assets.LoadPrefab("prefabs/tuned.json").GetComponent<Knob>()!.tuning.axis);
+    }
+
+    [Fact]
+    public void AComponentAddsToItsObjectUnlessItOverridesThePrefabsOwn()
+    {
+        var roots = SceneData.LoadScene(Write("two.json", """
+            { "objects": [
+                { "name": "Twice", "components": [ { "type": "Knob" }, { "type": "Knob", "fields": { "speed": 3 } } ] },
+                { "prefab": "prefabs/tuned.json", "components": [ { "type": "Knob", "fields": { "speed": 4 } } ] },
+                { "name": "Holder", "children": [ { "prefab": "prefabs/ball.json" } ] },
+                { "name": "Reader", "components": [ { "type": "Knob", "fields": { "target": { "ref": "Holder/Ball" } } } ] }
+            ] }
+            """));
+        Assert.Equal(new[] { 1f, 3f }, roots[0].GetComponents<Knob>().Select(k => k.speed));
+        Assert.Equal(new[] { 1f, 4f }, roots[1].GetComponents<Knob>().Select(k => k.speed));
+        Assert.Same(roots[2].transform.GetChild(0).sceneObject, roots[3].GetComponent<Knob>()!.target);
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public sealed class GranatTests : IDisposable
     public void FullPullLiftsItOffToTheFloatHeightWhereItBuildsBoostThatDrainsWhenItSinks()
     {
         StandOnTheGround(0f);
-        top.positionDrag = 4f;     // as the room sets it, so that it settles rather than coasting away
+        top.positionDrag = 6f;     // as the room sets it, so that it settles rather than coasting away
         Pull(0f);
         float highest = 0f;
         int boostedAt = -1;
@@ -148,7 +148,7 @@ public sealed class GranatTests : IDisposable
     public void ABoostingTopWithItsGroundGoneHoversWhileHeldAndFallsWhenLetGo()
     {
         StandOnTheGround(0f);
-        top.positionDrag = 4f;
+        top.positionDrag = 6f;
         Pull(0f);
         Tick(150);
         top.groundedY -= 10f;

@@ -11,9 +11,10 @@ public class DesktopControlsTests
     sealed class FakeWindow : IAppWindow
     {
         public bool fullscreen { get; set; }
-        public int quits;
+        public int quits, screenshots;
         public void SetFullscreen(bool on) => fullscreen = on;
         public void Quit() => quits++;
+        public void Screenshot() => screenshots++;
     }
 
     sealed class Rig : IDisposable
@@ -86,6 +87,16 @@ public class DesktopControlsTests
         rig.host.Step();
         rig.Press(0.1f, Key.LeftControl, Key.LeftShift, Key.E);
         Assert.Equal(switches, settings.exhibitionMode);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void F12AsksForAScreenshotOutsideAKiosk(bool kiosk, int screenshots)
+    {
+        using var rig = new Rig(kiosk);
+        rig.Press(0.05f, Key.F12);
+        Assert.Equal(screenshots, rig.window.screenshots);
     }
 
     [Fact]

@@ -30,10 +30,13 @@ public class FloatVignetteTests
         return World.FindFirst<SceneFloat>()!;
     }
 
-    [Fact]
-    public void TheBotSpinsTheTopUpThePlatformDrivesAwayTheTopHoversThenFallsAndTheNextRoomFollows()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void TheBotSpinsTheTopUpThePlatformDrivesAwayTheTopHoversThenFallsAndTheNextRoomFollows(int framesPerSecond)
     {
-        using var rig = new GameRig(autoplay: true, startState: "Float");
+        using var rig = new GameRig(frameTime: 1f / framesPerSecond, autoplay: true, startState: "Float");
         rig.host.Step();
         var room = World.FindFirst<SceneFloat>(includeInactive: true)!;
         var top = room.granat;
@@ -57,7 +60,7 @@ public class FloatVignetteTests
             }
             if (!top.enableInput && top.position.Y < -0.6f) fellOut = true;
             return false;
-        }, maxFrames: 60 * 60);
+        }, maxFrames: framesPerSecond * 60);
 
         Assert.True(done, $"the room did not hand over; states seen: {string.Join(", ", seen)}");
         var row = World.FindFirst<ObjectFSM>()!.stateObjects;
@@ -137,6 +140,27 @@ public class FloatVignetteTests
 
         rig.bot = Autoplay.Install(rig.host.input);
         Assert.True(rig.host.RunUntil(() => State() != "Float", maxFrames: 60 * 40), "the bot should still finish the room");
+        Assert.Empty(rig.host.errors);
+    }
+
+    [Theory]
+    [InlineData("Top")]
+    [InlineData("Platform")]
+    public void ATapOnTheRestingTopOrItsPlatformMakesTheTopHopAndLandWithASound(string tapped)
+    {
+        using var rig = new GameRig(startState: "Float");
+        var room = WaitForTheHandle(rig);
+        var top = room.granat;
+        Assert.True(top.isGrounded);
+        var target = tapped == "Top" ? top.transform.position : room.slider.connectedBody!.transform.position;
+        var p = OnScreen(target);
+        rig.host.input.TouchDown(rig.host.now, 4, p).TouchUp(rig.host.now + 0.05f, 4, p);
+        int sounds = World.FindAll<SoundInstance>().Count;
+
+        Assert.True(rig.host.RunUntil(() => top.position.Y > top.groundedY + 0.01f, maxFrames: 30), "the tap should lift the top");
+        Assert.True(rig.host.RunUntil(() => top.isGrounded, maxFrames: 60), "the top should land again");
+        Assert.True(World.FindAll<SoundInstance>().Count > sounds, "the tap and the landing should be heard");
+        Assert.Equal("Float", State());
         Assert.Empty(rig.host.errors);
     }
 

@@ -85,6 +85,13 @@ public class PullMusicVignetteTests
         return l;
     }
 
+    static float[] Steps(float[] x)
+    {
+        var d = new float[x.Length];
+        for (int i = 1; i < x.Length; i++) d[i] = x[i] - x[i - 1];
+        return d;
+    }
+
     static double Dot(float[] a, int from, float[] b, int bFrom, int n)
     {
         double sum = 0;
@@ -198,9 +205,11 @@ public class PullMusicVignetteTests
         const int window = Rate / 2;
         Assert.True(h - window > 0 && h + window < wav.Length, $"the recording ({wav.Length} frames) does not hold the hand-over at {h}");
 
-        // to the sample: the closing music starts, and the loop's last pass ends, exactly there
-        Assert.Equal(h, BestLag(wav, closing, 0, window, h, 400));
-        Assert.Equal(h - window, BestLag(wav, loop, pass - window, window, h - window, 400));
+        // to the sample: the closing music starts, and the loop's last pass ends, exactly there (matched on the
+        // sample-to-sample changes, whose peak is sharp where the music's own low notes would blur it)
+        var dWav = Steps(wav);
+        Assert.Equal(h, BestLag(dWav, Steps(closing), 0, window, h, 400));
+        Assert.Equal(h - window, BestLag(dWav, Steps(loop), pass - window, window, h - window, 400));
 
         // before it the loop sounds and the closing music does not; after it the other way round. The closing music
         // opens as the loop does, so its first half second only shows that nothing doubles; 1.5 s in they part

@@ -59,6 +59,8 @@ internal sealed class UIBatcher
         if (alpha <= 0f) return;
         var img = obj.GetComponent<Image>();
         if (img != null && img.enabled && img.sprite != null) Add(img, alpha);
+        var text = obj.GetComponent<Text>();
+        if (text != null && text.enabled && text.font != null) Add(text, alpha);
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), alpha);
     }
 
@@ -73,6 +75,36 @@ internal sealed class UIBatcher
         var c = img.color;
         c.a *= alpha;
         QuadWriter.Rect(img.screenRect, img.sprite.uvRect, c, RenderSystem.quadBuffer, quadCount++);
+    }
+
+    void Add(Text text, float alpha)
+    {
+        var font = text.font!;
+        var mat = RenderSystem.defaultUIMaterial;
+        if (quadCount > 0 && (mat != batchMaterial || font.texture != batchTexture)) Flush();
+        batchMaterial = mat;
+        batchTexture = font.texture;
+        var rect = text.screenRect;
+        var chars = text.chars;
+        float k = text.canvas!.scaleFactor * text.fontSize / font.lineHeight;
+        var c = text.color;
+        c.a *= alpha;
+        // the first line's baseline sits one ascent below the top
+        float penX = rect.xMin, penY = rect.yMax - font.ascent * k;
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char ch = chars[i];
+            if (ch == '\n') { penX = rect.xMin; penY -= font.lineHeight * k; continue; }
+            ref readonly var g = ref font[ch];
+            if (ch != ' ')
+            {
+                if (quadCount >= GraphicsDevice.MaxQuadsPerBatch) Flush();
+                RenderSystem.EnsureQuads(quadCount + 1);
+                var r = new Rect(penX + g.offset.X * k, penY + g.offset.Y * k, g.size.X * k, g.size.Y * k);
+                QuadWriter.Rect(r, g.uv, c, RenderSystem.quadBuffer, quadCount++);
+            }
+            penX += g.advance * k;
+        }
     }
 
     void Flush()
