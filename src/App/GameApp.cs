@@ -133,6 +133,13 @@ static unsafe class GameApp
         int frame = 0;
         var stats = o.stats ? new FrameStats() : null;
         SDL_Event e;
+        window.redrawWhenExposed = () =>
+        {
+            if (window.minimized) return;
+            window.UpdateScreenSize();
+            RenderSystem.Render();
+            window.Present();
+        };
         while (true)
         {
             while (SDL_PollEvent(&e))
