@@ -1,9 +1,6 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Platform;
-using Engine.Rendering;
-using Engine.Testing;
 
 namespace Benchmarks;
 
@@ -15,8 +12,7 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
-    SdlWindow window = null!;
-    TestHost host = null!;
+    GameBench game = null!;
 
     [ParamsSource(nameof(Rooms))]
     public string room = "";
@@ -37,40 +33,18 @@ public class GameFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        window = SdlWindow.Open(new WindowOptions { title = "bench", width = 320, height = 180, headless = true });
-        host = new TestHost(frameTime: 1f / 60f, screenWidth: 320, screenHeight: 180);
-        Assets.contentRoot = Content.Find();
-        ComponentRegistry.Register(typeof(Game).Assembly);
-        ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
-        ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
-        ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
-        RenderAssets.RegisterLoaders();
-        Shader.WarmupAll();
-        RenderSystem.Install();
-        SceneManager.SetSceneFile(0, "scenes/start.json");
-        SceneManager.SetSceneFile(1, "scenes/game.json");
-        DevMode.enabled = true;
-        DevMode.startVignetteName = room;
-        SceneManager.LoadSceneNow(0);
+        game = new GameBench(room);
         // the room's entrance (fades, drops, a rising platform) is over after a few seconds
         for (int i = 0; i < 60 * 6; i++) Frame();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        RenderSystem.Uninstall();
-        host.Dispose();
-        window.Dispose();
-        DevMode.enabled = false;
-        DevMode.startVignetteName = null;
-    }
+    public void Cleanup() => game.Dispose();
 
     [Benchmark]
     public int Frame()
     {
-        host.Step();
-        GraphicsDevice.Finish();
+        game.Frame();
         return Time.frameCount;
     }
 }

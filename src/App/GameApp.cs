@@ -19,6 +19,8 @@ static unsafe class GameApp
     {
         if (o.fullscreen && o.windowed) return Fail(ExitPlatform, "--fullscreen and --windowed can't both be given");
         if (o.frames < 0) return Fail(ExitPlatform, $"--frames must be 0 or more, got {o.frames}");
+        if (o.soakMinutes != 0 && (!o.headless || o.soakMinutes < 0)) return Fail(ExitPlatform, "--soak MINUTES needs --headless and a positive number of minutes");
+        if (o.soakMinutes > 0) { o.autoplay = true; o.frames = (int)Math.Min(int.MaxValue, Math.Ceiling(o.soakMinutes * 60.0 / HeadlessFrameTime)); }
         if (o.msaa < Multisampling.Auto) return Fail(ExitPlatform, $"--msaa must be 0 or more, got {o.msaa}");
         Multisampling.requested = o.msaa;
         if (o.vignette >= 0 && !o.dev) Console.Error.WriteLine("warning: --vignette only acts with --dev; ignored");
@@ -26,7 +28,8 @@ static unsafe class GameApp
         try
         {
             SetUpDataDirectory(o);
-            Log.OpenFile(DataDirectory.File("log.txt"));
+            if (DataDirectory.writable) Log.OpenFile(DataDirectory.File("log.txt"));
+            else Log.Warning($"the data folder {DataDirectory.path} can't be written ({DataDirectory.problem}); the game plays but keeps no settings, log or play log");
             if (o.exhibition != null) GameSettings.Store(o.exhibition == "on");
             SetUpContent();
             RegisterComponents();
@@ -72,7 +75,8 @@ static unsafe class GameApp
             var session = new SessionFiles(o, script);
             // the built-in player types into a script of its own, beside the window's events and any --input timeline
             ScriptedInput? botInput = o.autoplay ? new ScriptedInput() : null;
-            EngineLoop.inputSource = new CombinedInput(sdlInput, script, botInput);
+            ScriptedInput? soakInput = o.soakMinutes > 0 ? new ScriptedInput() : null;
+            EngineLoop.inputSource = new CombinedInput(sdlInput, script, botInput, soakInput);
             sdlInput.ReportMousePresence(!o.headless && SDL_HasMouse());
             RenderSystem.Install();
             Cursor.systemAvailable = !o.headless;
@@ -90,7 +94,8 @@ static unsafe class GameApp
                     return Fail(ExitData, $"can't write the audio file {o.audioOut}: {ex.Message}");
                 }
             }
-            if (botInput != null) Autoplay.Install(botInput);
+            var bot = botInput != null ? Autoplay.Install(botInput) : null;
+            using var soak = soakInput != null ? new Soak(session.seed, bot!, soakInput) : null;
             var desktop = new Desktop(window, o, placement);
             using var overlay = o.dev ? new DevOverlay() : null;
 
@@ -102,7 +107,7 @@ static unsafe class GameApp
                 catch (IOException ex) { return Fail(ExitData, $"can't write {ex.Message}"); }
                 try { SceneManager.LoadSceneNow(0); }
                 catch (Exception ex) { return Fail(ExitData, ex is SceneDataException ? ex.Message : $"the first scene did not load: {ex.Message}"); }
-                return Loop(window, sdlInput, o, desktop);
+                return Loop(window, sdlInput, o, desktop, soak);
             }
             finally
             {
@@ -115,7 +120,7 @@ static unsafe class GameApp
         }
     }
 
-    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o, Desktop desktop)
+    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o, Desktop desktop, Soak? soak)
     {
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         bool vsync = !o.headless && window.SetVsync(true);
@@ -123,6 +128,13 @@ static unsafe class GameApp
         int frame = 0;
         var stats = o.stats ? new FrameStats() : null;
         SDL_Event e;
+        window.redrawWhenExposed = () =>
+        {
+            if (window.minimized) return;
+            window.UpdateScreenSize();
+            RenderSystem.Render();
+            window.Present();
+        };
         while (true)
         {
             while (SDL_PollEvent(&e))
@@ -165,12 +177,22 @@ static unsafe class GameApp
             stats?.Drawn(frame);
             if (lastFrame)
             {
+                if (soak != null) return SoakReport(soak);
                 stats?.Report();
                 return 0;
             }
 
             if (!vsync && !o.headless && Time.targetFrameRate > 0) WaitForFrameTime(now, Time.targetFrameRate);
         }
+    }
+
+    const int ExitSoakFindings = 3;
+
+    static int SoakReport(Soak soak)
+    {
+        foreach (var f in soak.findings) Log.Warning($"soak: {f}");
+        Log.Info(soak.Summary());
+        return soak.findings.Count == 0 ? 0 : ExitSoakFindings;
     }
 
     static void WaitForFrameTime(ulong frameStart, int fps)
@@ -184,7 +206,6 @@ static unsafe class GameApp
     {
         if (o.dataDir != null)
         {
-            Directory.CreateDirectory(o.dataDir);
             DataDirectory.Set(Path.GetFullPath(o.dataDir));
             return;
         }

@@ -21,6 +21,8 @@ var height = new Option<int>("--height") { HelpName = "POINTS", Description = "W
 var record = new Option<string?>("--record") { HelpName = "FILE", Description = "Record the session's input to FILE as a timeline that --input plays back" };
 var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write a line a second of game time with a hash of the physics states and the active vignette" };
 var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance 1/60 s of game time per frame in a window too, so a replay is the same every run" };
+var soak = new Option<double>("--soak") { HelpName = "MINUTES", Description = "Headless: play MINUTES of game time as fast as possible with the built-in player and random fingers, checking for faults (exit 3 on findings)" };
+var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed the game's random numbers (a soak's finding names its seed)" };
 var kiosk = new Option<bool>("--kiosk") { Description = "Unattended table: fullscreen, exhibition mode, keys locked (hold Ctrl+Shift+Q for 3 s to quit)" };
 
 var msaa = new Option<int>("--msaa") { HelpName = "N", Description = "Multisampled edges, N samples per pixel (0: none; default 4, none on a software renderer)", DefaultValueFactory = _ => -1 };
@@ -49,6 +51,8 @@ foreach (var o in new Option[]
     trace,
     fixedStep,
     msaa,
+    soak,
+    seed,
 })
     root.Options.Add(o);
 
@@ -74,6 +78,8 @@ root.SetAction(r => GameApp.Run(new AppOptions
     record = r.GetValue(record),
     trace = r.GetValue(trace),
     fixedStep = r.GetValue(fixedStep),
+    soakMinutes = r.GetValue(soak),
+    seed = r.GetValue(seed),
     msaa = r.GetValue(msaa),
 }));
 

@@ -19,7 +19,7 @@ sealed class SessionFiles : IDisposable
     /// </summary>
     public SessionFiles(AppOptions o, ScriptedInput? script)
     {
-        seed = script?.seed ?? (o.headless || o.fixedStep ? 1 : Environment.TickCount & int.MaxValue);
+        seed = o.seed ?? script?.seed ?? (o.headless || o.fixedStep ? 1 : Environment.TickCount & int.MaxValue);
         Rng.Seed(seed);
         if (o.headless || o.fixedStep) Time.realTimeFollowsFrames = true;
     }

@@ -54,6 +54,12 @@ public static class AudioEngine
     /// <summary>The audio clock: seconds of output the mixer has delivered; monotonic, sample-accurate.</summary>
     public static double dspTime => View.clock / (double)SampleRate;
 
+    /// <summary>Samples the mixer produced that were not finite (it silences them); anything above 0 is a fault.</summary>
+    public static long nonFiniteSamples => Volatile.Read(ref mixer.nonFiniteSamples);
+
+    /// <summary>Sources the engine knows of (playing or not).</summary>
+    public static int sourceCount => sources.Count;
+
     /// <summary>Voices playing now, heard or not (for the development overlay).</summary>
     public static int playingVoices
     {

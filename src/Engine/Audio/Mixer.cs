@@ -424,6 +424,9 @@ internal sealed class Mixer
         }
     }
 
+    /// <summary>Samples that reached the output not finite (silenced there); a soak run counts them as faults.</summary>
+    public long nonFiniteSamples;
+
     // stereo-linked peak limiter with instant attack: no latency, so scheduled samples stay where they were asked for
     void Limit(Span<float> buf, int n)
     {
@@ -431,8 +434,8 @@ internal sealed class Mixer
         for (int k = 0; k < n * 2; k += 2)
         {
             float l = buf[k], r = buf[k + 1];
-            if (!float.IsFinite(l)) l = 0f;
-            if (!float.IsFinite(r)) r = 0f;
+            if (!float.IsFinite(l)) { l = 0f; nonFiniteSamples++; }
+            if (!float.IsFinite(r)) { r = 0f; nonFiniteSamples++; }
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
             g += (1f - g) * _limiterRelease;
             if (peak * g > Ceiling) g = Ceiling / peak;

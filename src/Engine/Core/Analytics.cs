@@ -15,8 +15,11 @@ public static class Analytics
     public static void LevelComplete(int levelIndex, float secondsPlayed) =>
         Write("level_complete", ("level_index", levelIndex), ("seconds_played", secondsPlayed));
 
+    static bool warned;
+
     public static void Write(string eventName, params (string key, object value)[] fields)
     {
+        if (!DataDirectory.writable) return;
         var sb = new StringBuilder();
         using (var w = new Utf8JsonWriter(new MemoryStreamWriter(sb)))
         {
@@ -40,7 +43,8 @@ public static class Analytics
         try { File.AppendAllText(FilePath, sb.Append('\n').ToString()); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"can't append to {FilePath}: {ex.Message}");
+            if (!warned) Log.Warning($"can't append to {FilePath}: {ex.Message}");
+            warned = true;
         }
     }
 

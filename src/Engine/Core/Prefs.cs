@@ -53,8 +53,12 @@ public static class Prefs
         }
     }
 
+    static bool warned;
+
     static void Save()
     {
+        // an unwritable data folder was reported once when it was chosen; the values live on for this session
+        if (!DataDirectory.writable) return;
         string target = FilePath;
         string temp = target + ".tmp";
         try
@@ -64,7 +68,8 @@ public static class Prefs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"can't write prefs file {target}: {ex.Message}");
+            if (!warned) Log.Warning($"can't write prefs file {target}: {ex.Message}");
+            warned = true;
         }
     }
 }

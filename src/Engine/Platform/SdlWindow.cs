@@ -170,6 +170,7 @@ public sealed unsafe partial class SdlWindow : IDisposable
     public void Dispose()
     {
         if (window == null) return;
+        redrawWhenExposed = null;
         GraphicsDevice.Shutdown();
         if (context != null) SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);

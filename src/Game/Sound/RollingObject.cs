@@ -59,7 +59,10 @@ public class RollingObject : Component
 
     protected override void OnLateFrame()
     {
+        // rolling without slipping, one turn per circumference, clockwise to the right; turned before the height is
+        // measured, so the outline as drawn this frame is the one that touches the line
         var p = transform.position;
+        if (avgRadius > 0f) transform.rotation = Mathx.RotationZ(-360f * p.X / (MathF.Tau * avgRadius));
         p.Y = startYOffset + GetCurrentRadius(-Vector2.UnitY);
         transform.position = p;
 
@@ -72,8 +75,5 @@ public class RollingObject : Component
             rollSoundInstance.normalizedPitch = smoothSoundInput;
         }
         lastPos = p;
-
-        // rolling without slipping: one turn per circumference travelled, clockwise when moving right
-        if (avgRadius > 0f) transform.rotation = Mathx.RotationZ(-360f * p.X / (MathF.Tau * avgRadius));
     }
 }

@@ -225,4 +225,42 @@ public class CupVignetteTests
         Assert.True(rig.host.RunUntil(() => State() != "Cup", maxFrames: 60 * 60));
         Assert.Empty(rig.host.errors);
     }
+
+    [Fact]
+    public void BallsDropAtTheDropPointEachOverTheOneBeforeAndAGoneBallIsForgotten()
+    {
+        using var rig = new GameRig(autoplay: true, startState: "Cup");
+        SceneCup? room = null;
+        var dropX = new List<float>();
+        var sorting = new List<int>();
+        Assert.True(rig.host.RunUntil(() =>
+        {
+            room ??= World.FindFirst<SceneCup>();
+            if (room == null) return false;
+            // read each new ball in the frame it appears, before it has moved
+            while (dropX.Count < room.objects.Count)
+            {
+                var ball = room.objects[dropX.Count];
+                dropX.Add(ball.transform.position.X - room.targetPoint.position.X);
+                sorting.Add(ball.transform.Find("Sprite")!.sceneObject.GetComponent<Engine.Rendering.SpriteRenderer>()!.sortingOrder);
+            }
+            return room.objects.Count >= 5;
+        }, maxFrames: 60 * 60));
+
+        Assert.Equal(-room!.startPointRandomX, dropX[0], 5);
+        Assert.All(dropX.Skip(1), x => Assert.InRange(x, -room.startPointRandomX, room.startPointRandomX));
+        // the template's order is raised by 5 for every ball made so far: the fifth by 25
+        Assert.Equal(new[] { 5, 10, 15, 20, 25 }, sorting.Select(o => o - (sorting[0] - 5)));
+
+        var gone = room.objects[2];
+        Component.Destroy(gone);
+        rig.host.Step(2);
+        Assert.DoesNotContain(gone, room.objects);
+        Assert.Equal(4, room.objects.Count);
+
+        Assert.True(rig.host.RunUntil(() => room.teleported, maxFrames: 60 * 60));
+        Assert.Equal(9, room.objects.Count);
+        Assert.All(room.objects, b => Assert.NotNull(b.GetComponent<MoveOutTorque>()));
+        Assert.Empty(rig.host.errors);
+    }
 }
