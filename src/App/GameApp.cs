@@ -102,7 +102,12 @@ static unsafe class GameApp
             try
             {
                 // a load leaves its parse trees and decoded files behind: collect them in the background, not mid-play
-                SceneManager.Loaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                SceneManager.Loaded += _ =>
+                {
+                    // the decoded files were large objects: compact their heap too, or it stays fragmented and resident
+                    GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                };
                 try { session.Open(o); }
                 catch (IOException ex) { return Fail(ExitData, $"can't write {ex.Message}"); }
                 try { SceneManager.LoadSceneNow(0); }

@@ -13,7 +13,7 @@ public static class AudioClipLoader
     internal static void RegisterLoaders()
     {
         Assets.RegisterLoader(LoadOrTakeDecoded);
-        foreach (var ext in new[] { ".wav", ".wave", ".ogg", ".oga" }) Assets.RegisterDecoder(ext, Load);
+        // the game's sounds are small to decode and large to hold twice: only images are decoded ahead
         AudioMixer.RegisterLoaders();
     }
 #pragma warning restore CA2255

@@ -32,7 +32,8 @@ public static partial class Assets
         CollectFrom(relativePath, files, seen, depth: 0);
         files.RemoveWhere(IsLoaded);
         if (files.Count == 0) return 0;
-        Parallel.ForEach(files, rel =>
+        // a few files at a time: enough to hide the slow ones, few enough to keep the peak of decoded memory low
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, Environment.ProcessorCount) }, rel =>
         {
             string full;
             try { full = FullPath(rel); }

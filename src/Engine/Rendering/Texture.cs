@@ -143,12 +143,18 @@ public sealed class Texture : Asset
         try { img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) { throw new InvalidDataException($"corrupt image {fullPath}: {ex.Message}", ex); }
         if (img == null || img.Data == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException($"corrupt image {fullPath}: no pixels decoded");
+        // rows swapped in place: a second full-size copy of every image would only be garbage a moment later
         int row = img.Width * 4;
-        var flipped = new byte[img.Data.Length];
-        for (int y = 0; y < img.Height; y++)
-            Buffer.BlockCopy(img.Data, (img.Height - 1 - y) * row, flipped, y * row, row);
-        BleedIntoClearPixels(flipped, img.Width, img.Height);
-        return new Texture(img.Width, img.Height, flipped) { name = Path.GetFileNameWithoutExtension(fullPath) };
+        var pixels = img.Data;
+        var swap = new byte[row];
+        for (int top = 0, bottom = img.Height - 1; top < bottom; top++, bottom--)
+        {
+            Buffer.BlockCopy(pixels, top * row, swap, 0, row);
+            Buffer.BlockCopy(pixels, bottom * row, pixels, top * row, row);
+            Buffer.BlockCopy(swap, 0, pixels, bottom * row, row);
+        }
+        BleedIntoClearPixels(pixels, img.Width, img.Height);
+        return new Texture(img.Width, img.Height, pixels) { name = Path.GetFileNameWithoutExtension(fullPath) };
     }
 
     /// <summary>

@@ -206,11 +206,34 @@ public class StringRoomTests
     }
 
     [Fact]
+    public void InDevelopmentModeOnePressOfASkipsOnePebble()
+    {
+        using var room = new Room();
+        room.UntilFirstHandle();
+        void Press()
+        {
+            room.rig.host.input.At(room.rig.host.now + 1e-4f, ScriptEventType.KeyDown, key: Key.A);
+            room.rig.host.input.At(room.rig.host.now + 0.05f, ScriptEventType.KeyUp, key: Key.A);
+            room.rig.host.Run(0.5f);
+        }
+        Press();
+        Assert.Equal(1, room.scene.reactionIndex);
+        Assert.True(room.scene.reactionObjs[1].sceneObject.activeSelf);
+        Assert.False(room.strings[1].handle!.body!.isPositionFixed);
+        Press();
+        Assert.Equal(2, room.scene.reactionIndex);
+    }
+
+    [Fact]
     public void FocusLostInTheSlowMotionEndingStillEndsTheRoomAtFullSpeed()
     {
         using var room = new Room(autoplay: true);
         Assert.True(room.rig.host.RunUntil(() => room.scene.inSlowMotion, 60 * 150), "the bot should reach the slow-motion ending");
         Assert.Equal(0.2f, Time.timeScale);
+        // it comes up from below the new view almost straight, whatever its sideways speed when it left the old one
+        var v = room.scene.thrownBall!.GetComponent<Engine.Physics2D.Rigidbody2D>()!.velocity;
+        Assert.InRange(v.X, -0.2f, 0.2f);
+        Assert.InRange(v.Y, 4.3f, 4.5f);
         EngineLoop.SetFocus(false);
         room.rig.host.Step(90);
         EngineLoop.SetFocus(true);
