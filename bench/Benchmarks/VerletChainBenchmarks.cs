@@ -9,8 +9,10 @@ namespace Benchmarks;
 
 /// <summary>
 /// One step of a hanging 40-link rope (41 bodies, 40 rigid links): the Verlet simulation with its 40 relaxation
-/// passes against the same rope of Aether bodies and distance joints at the default and at 40/40 iterations.
+/// passes against the same rope of Aether bodies and distance joints at the default (8/3) and at 40/40 iterations.
 /// Each invocation swings the rope from the same start for one second, so every run measures the same motion.
+/// The settled placement is the same rope come to rest below its anchor at the world origin, where its x
+/// coordinates decay towards zero (through subnormal floats, were they kept).
 /// </summary>
 [MemoryDiagnoser]
 public class VerletChainBenchmarks
@@ -21,6 +23,10 @@ public class VerletChainBenchmarks
     const float Dt = 0.02f;
 
     readonly VerletBodyInternal[] verletBodies = new VerletBodyInternal[Links + 1];
+    readonly VerletBodyInternal[] settledBodies = new VerletBodyInternal[Links + 1];
+    readonly Vector2[] settledPositions = new Vector2[Links + 1], settledPrevious = new Vector2[Links + 1];
+    readonly VerletBodyInternal[] jointPathBodies = new VerletBodyInternal[Links + 1];
+    VerletPhysicsSystemInternal settled = null!, jointPath = null!;
     readonly Body[] defaultBodies = new Body[Links + 1];
     readonly Body[] manyBodies = new Body[Links + 1];
     VerletPhysicsSystemInternal verlet = null!;
@@ -33,21 +39,40 @@ public class VerletChainBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        verlet = new VerletPhysicsSystemInternal();
+        verlet = VerletRope(verletBodies);
+        settled = VerletRope(settledBodies);
+        // the same rope relaxed by its joints one at a time, as without vector lanes
+        Environment.SetEnvironmentVariable("TINKERTABLE_VERLET_LANES", "off");
+        jointPath = VerletRope(jointPathBodies);
+        Environment.SetEnvironmentVariable("TINKERTABLE_VERLET_LANES", null);
+        // ten simulated minutes from the swung start bring the rope to rest
+        for (int s = 0; s < 30000; s++) settled.Step(Dt, false);
+        for (int i = 0; i <= Links; i++)
+        {
+            settledPositions[i] = settledBodies[i].position;
+            settledPrevious[i] = settledBodies[i].prevPosition;
+        }
+        aetherDefault = AetherRope(defaultBodies);
+        aetherMany = AetherRope(manyBodies);
+    }
+
+    static VerletPhysicsSystemInternal VerletRope(VerletBodyInternal[] bodies)
+    {
+        var sys = new VerletPhysicsSystemInternal();
         for (int i = 0; i <= Links; i++)
         {
             // point links: with the anchor on the centre of mass only a rotation-fixed body is moved by its joint
             var b = new VerletBodyInternal { isPositionFixed = i == 0, isRotationFixed = true, drag = 1f };
-            verletBodies[i] = b;
-            verlet.AddObject(b);
+            b.SetPosition(Start(i));
+            bodies[i] = b;
+            sys.AddObject(b);
             if (i > 0)
-                verlet.AddJoint(new VerletDistanceJointInternal
+                sys.AddJoint(new VerletDistanceJointInternal
                 {
-                    thisBody = b, connectedBody = verletBodies[i - 1], minDistance = LinkLength, maxDistance = LinkLength, enabled = true,
+                    thisBody = b, connectedBody = bodies[i - 1], minDistance = LinkLength, maxDistance = LinkLength, enabled = true,
                 });
         }
-        aetherDefault = AetherRope(defaultBodies);
-        aetherMany = AetherRope(manyBodies);
+        return sys;
     }
 
     static World AetherRope(Body[] bodies)
@@ -80,6 +105,24 @@ public class VerletChainBenchmarks
     {
         for (int i = 0; i < verletBodies.Length; i++) verletBodies[i].SetPosition(Start(i));
         for (int s = 0; s < Steps; s++) verlet.Step(Dt, false);
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void VerletStepWithoutLanes()
+    {
+        for (int i = 0; i < jointPathBodies.Length; i++) jointPathBodies[i].SetPosition(Start(i));
+        for (int s = 0; s < Steps; s++) jointPath.Step(Dt, false);
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void VerletStepSettledAtOrigin()
+    {
+        for (int i = 0; i < settledBodies.Length; i++)
+        {
+            settledBodies[i].position = settledPositions[i];
+            settledBodies[i].prevPosition = settledPrevious[i];
+        }
+        for (int s = 0; s < Steps; s++) settled.Step(Dt, false);
     }
 
     [Benchmark(OperationsPerInvoke = Steps)]

@@ -27,6 +27,12 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
     /// <summary>Cosine of the threshold angle: a join within it of a U-turn has no finite mitre.</summary>
     readonly float cosThreshold;
 
+    /// <summary>
+    /// Local units per unit of the stroke's own space, for a stroke built in local space from pixel widths: the
+    /// test for a coincident neighbour keeps its size in pixels.
+    /// </summary>
+    internal float lengthScale = 1f;
+
     CornerData corner1;
     CornerData corner2;
 
@@ -63,8 +69,9 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
         if (p2.position == p3.position) return;
         // a coincident neighbour becomes the straight continuation: a square end
         Vector3 from = p1.position, to = p4.position;
-        if (VectorLength.Squared(from - p2.position) < 1e-10f) from = p2.position + (p2.position - p3.position);
-        if (VectorLength.Squared(to - p3.position) < 1e-10f) to = p3.position + (p3.position - p2.position);
+        float coincident = lengthScale == 1f ? 1e-10f : 1e-10f * lengthScale * lengthScale;
+        if (VectorLength.Squared(from - p2.position) < coincident) from = p2.position + (p2.position - p3.position);
+        if (VectorLength.Squared(to - p3.position) < coincident) to = p3.position + (p3.position - p2.position);
 
         Vector2 along;
         if (hasLastJoin && from == lastFrom && p2.position == lastAt && p3.position == lastTo

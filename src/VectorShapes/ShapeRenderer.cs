@@ -33,6 +33,7 @@ public class ShapeRenderer : Component
 
     static readonly List<VertexInfo> vertexInfo = new();
     static readonly List<VertexInfo> subdivisionSource = new();
+    static VertexInfo[] strokeRecords = new VertexInfo[256];
     static readonly FillMeshGenerator fillMeshGenerator = new(1f);
     static readonly CutMeshGenerator cutMeshGenerator = new();
     static readonly FillMeshGeneratorGPU fillMeshGeneratorGpu = new();
@@ -168,63 +169,63 @@ public class ShapeRenderer : Component
         vertexInfo.Clear();
         ReadVertexInfo(shape, vertexInfo);
         var polyline = new SubdividedPolyline(CollectionsMarshal.AsSpan(vertexInfo), shape.isClosed, shape.bezierSubdivisions);
+        if (strokeRecords.Length < polyline.count) strokeRecords = new VertexInfo[Math.Max(polyline.count, strokeRecords.Length * 2)];
+        var r = strokeRecords.AsSpan(0, polyline.count);
+        for (int i = 0; i < r.Length; i++) polyline.Next(out r[i]);
 
         bool screenSpace = !useShader && shape.lineType == StrokeLineType.ScreenSpace;
         var toScreen = default(ScreenMapping);
+        float pixelsPerUnit = 0f;
         if (screenSpace)
         {
             if (!camera.Exists())
                 throw new InvalidOperationException($"ShapeRenderer on '{shapeTransform.sceneObject.path}': a screen-space stroke needs a camera, and cam is empty with no main camera");
             toScreen = new ScreenMapping(shapeTransform, camera!);
+            pixelsPerUnit = toScreen.similarityScale;
         }
 
         // object-space strokes are padded by the local length of a pixel, as the stroke shader pads them
         if (!screenSpace && edgePadding > 0f) edgePadding *= LocalPixel(shapeTransform, camera);
 
+        // A map to the screen that only turns, moves and scales evenly keeps every angle: the stroke is built in
+        // local space with its pixel widths scaled, and no vertex makes the round trip through screen space.
+        var mitre = meshGenerator as FillMeshGenerator;
+        if (pixelsPerUnit > 0f)
+        {
+            float toLocal = 1f / pixelsPerUnit;
+            for (int i = 0; i < r.Length; i++) r[i].strokeWidth = (r[i].strokeWidth + edgePadding) * toLocal;
+            if (mitre != null) mitre.lengthScale = toLocal;
+        }
+        else if (screenSpace)
+            for (int i = 0; i < r.Length; i++) ToScreen(ref r[i], in toScreen, edgePadding);
+        else if (edgePadding != 0f)
+            for (int i = 0; i < r.Length; i++) r[i].strokeWidth += edgePadding;
+
         int start = vertexHelper.currentVertCount;
         vertexHelper.currentSubmesh = submesh;
-        int segments = polyline.count - 3;
+        int segments = r.Length - 3;
         var builtIn = meshGenerator as IStrokeWriterGenerator;
         var w = builtIn != null ? vertexHelper.BeginWrite(segments * builtIn.maxVertsPerSegment, segments * builtIn.maxIndicesPerSegment) : default;
 
-        // the records stream through a window of four; each segment is drawn once, from b to c
-        VertexInfo a, b, c, d;
-        polyline.Next(out a);
-        polyline.Next(out b);
-        polyline.Next(out c);
-        if (!screenSpace)
-        {
-            a.strokeWidth += edgePadding;
-            b.strokeWidth += edgePadding;
-            c.strokeWidth += edgePadding;
-        }
-        else
-        {
-            ToScreen(ref a, in toScreen, edgePadding);
-            ToScreen(ref b, in toScreen, edgePadding);
-            ToScreen(ref c, in toScreen, edgePadding);
-        }
+        // each segment is drawn once, from b to c, with its neighbours a and d
         for (int i = 0; i < segments; i++)
         {
-            polyline.Next(out d);
-            if (screenSpace) ToScreen(ref d, in toScreen, edgePadding);
-            else d.strokeWidth += edgePadding;
+            ref readonly var a = ref r[i];
+            ref readonly var b = ref r[i + 1];
+            ref readonly var c = ref r[i + 2];
+            ref readonly var d = ref r[i + 3];
             // a point or width that is not a finite number draws none of its segments, and its neighbours end
             // square there, so no vertex and no mesh bound becomes NaN
-            if (IsFinite(b) && IsFinite(c))
-            {
-                var before = IsFinite(a) ? a : b;
-                var after = IsFinite(d) ? d : c;
-                if (builtIn != null) builtIn.Emit(ref w, before, b, c, after);
-                else meshGenerator.DrawPoints(vertexHelper, before, b, c, after);
-            }
-            a = b;
-            b = c;
-            c = d;
+            if (!IsFinite(b) || !IsFinite(c)) continue;
+            ref readonly var before = ref IsFinite(a) ? ref a : ref b;
+            ref readonly var after = ref IsFinite(d) ? ref d : ref c;
+            if (builtIn != null) builtIn.Emit(ref w, before, b, c, after);
+            else meshGenerator.DrawPoints(vertexHelper, before, b, c, after);
         }
         if (builtIn != null) vertexHelper.EndWrite(w);
+        if (mitre != null) mitre.lengthScale = 1f;
 
-        if (screenSpace)
+        if (screenSpace && pixelsPerUnit == 0f)
         {
             var pos = CollectionsMarshal.AsSpan(vertexHelper.positions);
             for (int i = start; i < pos.Length; i++) pos[i] = toScreen.ToLocal(pos[i]);
@@ -350,6 +351,7 @@ public class ShapeRenderer : Component
         readonly ReadOnlySpan<VertexInfo> points;
         readonly VertexInfo front, end;
         readonly int pieces, corePoints;
+        readonly ReadOnlySpan<BezierWeights> weights;
         /// <summary>Records in all.</summary>
         public readonly int count;
         int stage, point, piece;
@@ -358,6 +360,7 @@ public class ShapeRenderer : Component
         {
             this.points = points;
             pieces = Math.Max(subdivisions, 1);
+            weights = BezierWeights.For(pieces);
             front = isClosed ? points[0] : GetSingleVertexInfo(points, -1, false);
             end = isClosed ? points[0] : GetSingleVertexInfo(points, points.Length, false);
             corePoints = isClosed ? points.Length + 1 : points.Length;
@@ -375,7 +378,7 @@ public class ShapeRenderer : Component
             switch (stage)
             {
                 case 0:
-                    r = front.type != ShapePointType.Corner && pieces > 1 ? CurvePoint(front, points[0], (pieces - 1) / (float)pieces) : front;
+                    r = front.type != ShapePointType.Corner && pieces > 1 ? CurvePoint(front, points[0], weights[pieces - 1]) : front;
                     stage = 1;
                     return true;
                 case 1:
@@ -387,7 +390,7 @@ public class ShapeRenderer : Component
                         else point++;
                         return true;
                     }
-                    r = CurvePoint(Core(point), Core(point + 1), piece / (float)pieces);
+                    r = CurvePoint(Core(point), Core(point + 1), weights[piece]);
                     if (++piece == pieces) { piece = 0; point++; }
                     return true;
                 case 2:
@@ -403,15 +406,15 @@ public class ShapeRenderer : Component
 
     static bool IsCurved(in VertexInfo a, in VertexInfo b) => a.type != ShapePointType.Corner || b.type != ShapePointType.Corner;
 
-    static VertexInfo CurvePoint(in VertexInfo a, in VertexInfo b, float t) => new()
+    static VertexInfo CurvePoint(in VertexInfo a, in VertexInfo b, in BezierWeights w) => new()
     {
-        position = BezierUtils.GetPointOnBezierCurve(t, a.position, a.position + a.outTangent, b.position + b.inTangent, b.position),
+        position = w.At(a.position, a.position + a.outTangent, b.position + b.inTangent, b.position),
         inTangent = a.inTangent,
         outTangent = a.outTangent,
         type = a.type,
-        strokeWidth = a.strokeWidth + (b.strokeWidth - a.strokeWidth) * t,
-        color = a.color + (b.color - a.color) * t,
-        posOnLine = a.posOnLine + (b.posOnLine - a.posOnLine) * t,
+        strokeWidth = a.strokeWidth + (b.strokeWidth - a.strokeWidth) * w.t,
+        color = a.color + (b.color - a.color) * w.t,
+        posOnLine = a.posOnLine + (b.posOnLine - a.posOnLine) * w.t,
     };
 
     /// <summary>
@@ -425,16 +428,29 @@ public class ShapeRenderer : Component
         readonly Matrix4x4 toScreen, toLocal;
         readonly bool affine;
 
+        /// <summary>
+        /// Pixels per local unit when the map keeps the x-y plane on the screen's and only turns, moves and scales
+        /// it evenly (no mirroring, no slant); 0 otherwise.
+        /// </summary>
+        public readonly float similarityScale;
+
         public ScreenMapping(Transform transform, Camera camera)
         {
             this.transform = transform;
             this.camera = camera;
             toScreen = toLocal = default;
             affine = false;
+            similarityScale = 0f;
             if (!camera.orthographic) return;
             Vector3 o = Map(Vector3.Zero), x = Map(Vector3.UnitX) - o, y = Map(Vector3.UnitY) - o, z = Map(Vector3.UnitZ) - o;
             toScreen = new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, o.X, o.Y, o.Z, 1f);
             affine = Matrix4x4.Invert(toScreen, out toLocal);
+            float scale = MathF.Sqrt(x.X * x.X + x.Y * x.Y);
+            // the camera's own rounding leaves the two axes a few units in the last place apart
+            float tolerance = scale * 1e-5f;
+            if (affine && scale > 0f && float.IsFinite(scale) && MathF.Abs(x.X - y.Y) <= tolerance && MathF.Abs(x.Y + y.X) <= tolerance &&
+                MathF.Abs(x.Z) <= tolerance && MathF.Abs(y.Z) <= tolerance && MathF.Abs(z.X) <= tolerance && MathF.Abs(z.Y) <= tolerance)
+                similarityScale = scale;
         }
 
         Vector3 Map(Vector3 local) => camera.WorldToScreenPoint(transform.TransformPoint(local));

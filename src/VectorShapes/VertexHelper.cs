@@ -23,6 +23,11 @@ public class VertexHelper
     readonly List<Vector3> m_Normals = new();
     readonly List<List<int>> m_Indicies = new();
 
+    // Short vertices leave uv1, normal and tangent at their defaults. Storage past a list's count keeps what was
+    // written there, so the defaults of the first defaultsKept vertices are still in place from an earlier build
+    // and need no refilling: only vertices beyond them, or storage new after a list grew, are filled.
+    int defaultsKept;
+
     /// <summary>Submesh that receives new triangles.</summary>
     public int currentSubmesh;
 
@@ -48,6 +53,7 @@ public class VertexHelper
 
     public void AddVert(Vector3 position, Vector4 color, Vector2 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent)
     {
+        defaultsKept = Math.Min(defaultsKept, positions.Count);
         positions.Add(position);
         m_Colors.Add(color);
         m_Uv0S.Add(uv0);
@@ -96,6 +102,8 @@ public class VertexHelper
     internal StrokeWriter BeginWrite(int maxVertices, int maxIndices)
     {
         int n = positions.Count, total = n + maxVertices;
+        // a list that grows moves only its counted items to the new storage
+        if (m_Uv1S.Capacity < total || m_Normals.Capacity < total || m_Tangents.Capacity < total) defaultsKept = Math.Min(defaultsKept, n);
         CollectionsMarshal.SetCount(positions, total);
         CollectionsMarshal.SetCount(m_Colors, total);
         CollectionsMarshal.SetCount(m_Uv0S, total);
@@ -118,10 +126,16 @@ public class VertexHelper
         int total = w.firstVertex + w.vertexCount;
         if (w.shortVertices)
         {
-            CollectionsMarshal.AsSpan(m_Uv1S).Slice(w.firstVertex, w.vertexCount).Clear();
-            CollectionsMarshal.AsSpan(m_Normals).Slice(w.firstVertex, w.vertexCount).Fill(s_DefaultNormal);
-            CollectionsMarshal.AsSpan(m_Tangents).Slice(w.firstVertex, w.vertexCount).Fill(s_DefaultTangent);
+            int from = Math.Max(w.firstVertex, defaultsKept);
+            if (from < total)
+            {
+                CollectionsMarshal.AsSpan(m_Uv1S)[from..total].Clear();
+                CollectionsMarshal.AsSpan(m_Normals)[from..total].Fill(s_DefaultNormal);
+                CollectionsMarshal.AsSpan(m_Tangents)[from..total].Fill(s_DefaultTangent);
+            }
+            if (w.firstVertex <= defaultsKept) defaultsKept = Math.Max(defaultsKept, total);
         }
+        else if (w.vertexCount > 0) defaultsKept = Math.Min(defaultsKept, w.firstVertex);
         CollectionsMarshal.SetCount(positions, total);
         CollectionsMarshal.SetCount(m_Colors, total);
         CollectionsMarshal.SetCount(m_Uv0S, total);

@@ -47,6 +47,34 @@ public class VertexHelperTests
     }
 
     [Fact]
+    public void StrokeVerticesAlwaysCarryTheDefaultChannelsWhateverWasBuiltBefore()
+    {
+        var vh = new VertexHelper();
+        var stroke = new FillMeshGenerator(1f) { miterLimit = 1f };
+        VertexInfo At(float x, float y) => new() { position = new Vector3(x, y, 0), strokeWidth = 1f, color = Vector4.One };
+        void Segments(int n)
+        {
+            for (int i = 0; i < n; i++) stroke.DrawPoints(vh, At(i - 1, 0), At(i, (i & 1) * 0.5f), At(i + 1, 0), At(i + 2, 0.5f));
+        }
+        var odd = new Vector4(1, 2, 3, 4);
+        // a short build, a full vertex over its defaults, short builds before and after it and past every capacity
+        foreach (var (full, before, after) in new[] { (false, 3, 0), (true, 0, 2), (false, 2, 0), (true, 3, 1), (false, 40, 0), (true, 0, 0), (false, 1, 0) })
+        {
+            vh.Clear(false);
+            Segments(before);
+            if (full) vh.AddVert(Vector3.Zero, Vector4.One, Vector2.Zero, odd, new Vector3(odd.X, odd.Y, odd.Z), odd);
+            int fullAt = full ? vh.currentVertCount - 1 : -1;
+            Segments(after);
+            for (int i = 0; i < vh.currentVertCount; i++)
+            {
+                Assert.Equal(i == fullAt ? odd : Vector4.Zero, vh.GetUv1(i));
+                Assert.Equal(i == fullAt ? new Vector3(1, 2, 3) : new Vector3(0, 0, -1), vh.GetNormal(i));
+                Assert.Equal(i == fullAt ? odd : new Vector4(1, 0, 0, -1), vh.GetTangent(i));
+            }
+        }
+    }
+
+    [Fact]
     public void ClearKeepsOrDropsTheSubmeshLists()
     {
         var vh = new VertexHelper();

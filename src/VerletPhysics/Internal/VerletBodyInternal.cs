@@ -28,6 +28,11 @@ public class VerletBodyInternal
     public Vector2 lastForce;
 
     float lastDeltaTime;
+    // e^(-dt drag) and e^(-dt angularDrag) for the inputs they were last made of: steps rarely change either
+    DecayCache decay, angularDecay;
+    // the step's plain-link lanes: when this body was last sorted, and its slot there
+    internal int laneStamp;
+    internal int laneSlot;
     Vector2 cumulativeForce;
     float cumulativeTorque;
     bool transformChanged = true;
@@ -54,9 +59,9 @@ public class VerletBodyInternal
         get
         {
             if (lastDeltaTime == 0f) return Vector2.Zero;
-            return (position - prevPosition) * MathF.Exp(-(lastDeltaTime * drag)) * (1f / lastDeltaTime);
+            return (position - prevPosition) * Decay(lastDeltaTime) * (1f / lastDeltaTime);
         }
-        set => prevPosition = position - value * lastDeltaTime / MathF.Exp(-(lastDeltaTime * drag));
+        set => prevPosition = position - value * lastDeltaTime / Decay(lastDeltaTime);
     }
 
     /// <summary>Degrees per second.</summary>
@@ -65,9 +70,31 @@ public class VerletBodyInternal
         get
         {
             if (lastDeltaTime == 0f) return 0f;
-            return (rotation - prevRotation) * MathF.Exp(-(lastDeltaTime * angularDrag)) * (1f / lastDeltaTime);
+            return (rotation - prevRotation) * AngularDecay(lastDeltaTime) * (1f / lastDeltaTime);
         }
-        set => prevRotation = rotation - lastDeltaTime * value / MathF.Exp(-(lastDeltaTime * angularDrag));
+        set => prevRotation = rotation - lastDeltaTime * value / AngularDecay(lastDeltaTime);
+    }
+
+    float Decay(float dt) => decay.Of(dt, drag);
+
+    float AngularDecay(float dt) => angularDecay.Of(dt, angularDrag);
+
+    struct DecayCache
+    {
+        float deltaTime, drag, value;
+        bool made;
+
+        public float Of(float dt, float rate)
+        {
+            if (!made || dt != deltaTime || rate != drag)
+            {
+                value = MathF.Exp(-(dt * rate));
+                deltaTime = dt;
+                drag = rate;
+                made = true;
+            }
+            return value;
+        }
     }
 
     /// <summary>Marks the matrices stale and advances the hash, wrapping before int.MaxValue so −1 stays free.</summary>
@@ -76,6 +103,14 @@ public class VerletBodyInternal
     {
         transformChanged = true;
         transformHashId = transformHashId >= 2147483646 ? 0 : transformHashId + 1;
+    }
+
+    /// <summary>SetTransformChanged as many times over, for bodies whose passes ran elsewhere.</summary>
+    internal void AdvanceTransformChanged(int times)
+    {
+        if (times <= 0) return;
+        transformChanged = true;
+        transformHashId = (int)(((long)transformHashId + times) % 2147483647);
     }
 
     public void AddForce(Vector2 addForce) => cumulativeForce += addForce;
@@ -99,25 +134,36 @@ public class VerletBodyInternal
         SetTransformChanged();
     }
 
+    /// <summary>
+    /// One Verlet step. Subnormal coordinates are flushed to zero: a body coming to rest at the origin would
+    /// otherwise decay through them, each operation on one many times slower than on a normal float.
+    /// </summary>
     public void Integrate(float deltaTime)
     {
-        Vector2 p0 = position;
+        Vector2 p0 = FlushSubnormals(position);
         float r0 = rotation;
         var acceleration = new Vector2(cumulativeForce.X / mass, cumulativeForce.Y / mass);
         if (!isPositionFixed)
         {
-            var p = new Vector3(position, 0f);
-            Verlet.Integrate(ref p, new Vector3(prevPosition, 0f), new Vector3(acceleration, 0f), deltaTime, drag);
-            position = new Vector2(p.X, p.Y);
+            position = p0;
+            Verlet.IntegrateDecayed(ref position, FlushSubnormals(prevPosition), acceleration, deltaTime, Decay(deltaTime));
+            position = FlushSubnormals(position);
             SetTransformChanged();
         }
         if (!isRotationFixed)
-            Verlet.Integrate(ref rotation, prevRotation, cumulativeTorque / inertia, deltaTime, angularDrag);
+            Verlet.IntegrateDecayed(ref rotation, prevRotation, cumulativeTorque / inertia, deltaTime, AngularDecay(deltaTime));
         lastForce = cumulativeForce;
         lastDeltaTime = deltaTime;
         prevPosition = p0;
         prevRotation = r0;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector2 FlushSubnormals(Vector2 v) => new(FlushSubnormal(v.X), FlushSubnormal(v.Y));
+
+    // the smallest normal float; comparing a subnormal costs no more than comparing any float
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float FlushSubnormal(float f) => MathF.Abs(f) < 1.17549435E-38f ? 0f : f;
 
     public Vector2 TransformPoint(Vector2 v)
     {

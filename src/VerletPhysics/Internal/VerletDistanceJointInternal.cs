@@ -28,6 +28,13 @@ public class VerletDistanceJointInternal : VerletJointInternal
         AddOffsetsEquallyPrepared(relaxOffset);
     }
 
+    /// <summary>Takes the last pass's offset from the plain-link lanes, shared as that pass shared it.</summary>
+    internal void SetPreparedOffsets(Vector2 offset)
+    {
+        relaxOffset = offset;
+        AddOffsetsEquallyPrepared(offset);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Vector2 Correction(Vector2 d)
     {

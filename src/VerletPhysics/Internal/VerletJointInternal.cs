@@ -32,6 +32,9 @@ public abstract class VerletJointInternal
     VerletBodyInternal? worldConnectedAnchorBody;
     Vector2 _worldConnectedAnchor;
 
+    internal Vector2 lastThisOffset => thisRelaxOffset;
+    internal Vector2 lastConnectedOffset => connectedRelaxOffset;
+
     /// <summary>Hard constraints: compute this pass's correction and hand it to AddOffsetsEqually or AddOffsets.</summary>
     public virtual void CalculateRelaxationOffsets() { }
 

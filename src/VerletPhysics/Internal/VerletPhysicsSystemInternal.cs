@@ -19,6 +19,10 @@ public class VerletPhysicsSystemInternal
     int jointCount;
     public VerletJointInternal?[] jointsToUpdate = new VerletJointInternal?[defaultSize];
     int jointsToUpdateCount;
+    // the plain links' lanes, and the joints and bodies left to the passes here
+    readonly PlainLinkLanes lanes = new();
+    VerletJointInternal?[] generalJoints = new VerletJointInternal?[defaultSize];
+    VerletBodyInternal?[] generalBodies = new VerletBodyInternal?[defaultSize];
     float metersPerUnit = 1f;
     int jointIterationCount = 40;
 
@@ -27,6 +31,9 @@ public class VerletPhysicsSystemInternal
 
     public int registeredBodyCount => rigidbodyCount;
     public int registeredJointCount => jointCount;
+
+    internal int laneWidth => lanes.width;
+    internal int plainLinkCount => lanes.plainLinkCount;
 
     public void AddObject(VerletBodyInternal obj) => Add(ref rigidbodies, ref rigidbodiesToUpdate, ref rigidbodyCount, obj);
 
@@ -100,12 +107,19 @@ public class VerletPhysicsSystemInternal
         for (int i = 0; i < bodyN; i++) bodies[i]!.ResetForce();
 
         var passJoints = js.AsSpan(0, jointN);
-        var passBodies = bodies.AsSpan(0, bodyN);
         foreach (var j in passJoints) j!.PrepareStep();
+        if (generalJoints.Length < jointN) generalJoints = new VerletJointInternal?[js.Length];
+        if (generalBodies.Length < bodyN) generalBodies = new VerletBodyInternal?[bodies.Length];
+        var general = generalJoints.AsSpan(0, lanes.Prepare(passJoints, generalJoints));
+        int generalBodyN = 0;
+        for (int i = 0; i < bodyN; i++)
+            if (!lanes.Moves(bodies[i]!)) generalBodies[generalBodyN++] = bodies[i];
+        var passBodies = generalBodies.AsSpan(0, generalBodyN);
+
         for (int pass = 0; pass < jointIterationCount; pass++)
         {
             // every joint sees the poses of the start of the pass: all offsets first, then all moves
-            foreach (var j in passJoints)
+            foreach (var j in general)
             {
                 // the plain rope link, the common case, skips the virtual call and the anchor lookups
                 if (j!.isPointLink && j.GetType() == typeof(VerletDistanceJointInternal))
@@ -113,9 +127,17 @@ public class VerletPhysicsSystemInternal
                 else
                     j.CalculateRelaxationOffsets();
             }
-            foreach (var j in passJoints) j!.ApplyOffsets();
+            foreach (var j in general) j!.ApplyOffsets();
             foreach (var b in passBodies) b!.SetTransformChanged();
         }
+
+        // the lanes' bodies are touched by no other joint: their passes may run apart from the rest
+        lanes.Relax(jointIterationCount);
+        if (generalBodyN < bodyN)
+            for (int i = 0; i < bodyN; i++)
+                if (lanes.Moves(bodies[i]!)) bodies[i]!.AdvanceTransformChanged(jointIterationCount);
+        generalJoints.AsSpan(0, general.Length).Clear();
+        generalBodies.AsSpan(0, generalBodyN).Clear();
     }
 
     /// <summary>Runs whole steps at once, disabled bodies and joints included, so a scene starts settled.</summary>

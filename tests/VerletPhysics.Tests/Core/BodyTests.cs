@@ -44,6 +44,62 @@ public class BodyTests
     }
 
     [Fact]
+    public void The_damping_follows_drag_and_step_changed_between_steps()
+    {
+        var b = new VerletBodyInternal { drag = 0f, gravityScale = 0f };
+        var cases = new[] { (drag: 0f, dt: 0.02f), (1f, 0.02f), (1f, 0.01f), (3f, 0.01f), (0f, 0.01f) };
+        foreach (var (drag, dt) in cases)
+        {
+            b.drag = drag;
+            b.prevPosition = b.position - new Vector2(0.1f, 0f);
+            float expected = b.position.X + (b.position.X - b.prevPosition.X) * MathF.Exp(-(dt * drag));
+            b.Integrate(dt);
+            Assert.Equal(expected, b.position.X);
+        }
+    }
+
+    [Theory]
+    // coordinate before and after a step at rest: subnormals become zero, every normal float is kept
+    [InlineData(1e-40f, 0f)]
+    [InlineData(-1e-44f, 0f)]
+    [InlineData(1.1754942E-38f, 0f)]
+    [InlineData(1.17549435E-38f, 1.17549435E-38f)]
+    [InlineData(-2e-38f, -2e-38f)]
+    [InlineData(1e-30f, 1e-30f)]
+    [InlineData(3f, 3f)]
+    public void A_step_flushes_only_subnormal_coordinates_to_zero(float before, float after)
+    {
+        var b = new VerletBodyInternal { drag = 1f };
+        b.SetPosition(new Vector2(before, before));
+        b.Integrate(0.02f);
+        Assert.Equal(after, b.position.X);
+        Assert.Equal(after, b.prevPosition.X);
+    }
+
+    [Fact]
+    public void A_rope_settling_at_the_origin_leaves_no_subnormal_coordinate()
+    {
+        var sys = new VerletPhysicsSystemInternal();
+        VerletBodyInternal? previous = null;
+        var bodies = new List<VerletBodyInternal>();
+        for (int i = 0; i <= 10; i++)
+        {
+            var b = new VerletBodyInternal { isPositionFixed = i == 0, isRotationFixed = true, drag = 1f };
+            // hanging straight below the anchor but for a sideways drift far below the smallest normal float
+            b.SetPosition(new Vector2(i * 3e-40f, -0.05f * i));
+            sys.AddObject(b);
+            bodies.Add(b);
+            if (previous != null)
+                sys.AddJoint(new VerletDistanceJointInternal { thisBody = b, connectedBody = previous, minDistance = 0.05f, maxDistance = 0.05f, enabled = true });
+            previous = b;
+        }
+        for (int s = 0; s < 3; s++) sys.Step(0.02f, false);
+        foreach (var b in bodies)
+            foreach (float f in new[] { b.position.X, b.position.Y, b.prevPosition.X, b.prevPosition.Y })
+                Assert.False(float.IsSubnormal(f), $"{f:R} is subnormal");
+    }
+
+    [Fact]
     public void Velocity_and_angular_velocity_read_back_what_was_written()
     {
         var b = new VerletBodyInternal { drag = 0.7f, angularDrag = 0.3f, position = new Vector2(1f, 1f) };

@@ -1,0 +1,383 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace VerletPhysics.Internal;
+
+/// <summary>
+/// Relaxes the plain links of a step in vector lanes: rigid-body-free distance links between rotation-fixed bodies
+/// with both anchors on the centres, whose bodies no other kind of joint touches. Their bodies' positions are
+/// gathered into arrays once per step and scattered back once; every pass does, per link and per body, the same
+/// float operations in the same order as the joints' own path, so the results are bit-identical to it.
+/// </summary>
+sealed class PlainLinkLanes
+{
+    /// <summary>Set to "off" (every joint on its own path), "1", "4" or "8" to choose the lane width.</summary>
+    public const string EnvironmentSwitch = "TINKERTABLE_VERLET_LANES";
+
+    static int stampSource;
+
+    /// <summary>8, 4 or 1 lanes; 0 when the plain links take the joints' own path.</summary>
+    public readonly int width;
+
+    int linkCount, bodyCount, contributionDepth, placeStamp;
+    VerletDistanceJointInternal[] links = new VerletDistanceJointInternal[16];
+    VerletBodyInternal[] bodies = new VerletBodyInternal[16];
+    // per link: its bodies' slots, limits, share factors and movability masks
+    int[] thisSlot = new int[16], connectedSlot = new int[16];
+    float[] minDistance = new float[16], maxDistance = new float[16];
+    float[] thisShare = new float[16], connectedShare = new float[16];
+    float[] thisMask = new float[16], connectedMask = new float[16];
+    float[] offsetX = new float[16], offsetY = new float[16];
+    // per block of links: both slot runs consecutive, so the positions load without a gather
+    bool[] linkRun = new bool[2];
+    // body positions; the scaled moves of each pass, [pad, this side of every link, connected side, pad]
+    float[] posX = new float[16], posY = new float[16];
+    float[] moveX = new float[34], moveY = new float[34];
+    // per body, its moves in joint order: contributionDepth rows of bodyCount indices into the moves
+    int[] contribution = new int[32];
+    bool[] contributionRun = new bool[4];
+    // union-find over the bodies met while sorting links out, to keep whole groups on one path
+    int[] parent = new int[16];
+    bool[] tainted = new bool[16];
+    VerletBodyInternal[] met = new VerletBodyInternal[16];
+    int[] degree = new int[16];
+
+    public PlainLinkLanes()
+    {
+        width = ChooseWidth(Environment.GetEnvironmentVariable(EnvironmentSwitch));
+    }
+
+    static int ChooseWidth(string? setting)
+    {
+        int best = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
+        return setting switch
+        {
+            "off" => 0,
+            "1" => 1,
+            "4" => Math.Min(best, 4),
+            _ => best,
+        };
+    }
+
+    public int plainLinkCount => linkCount;
+
+    /// <summary>Whether the body's passes of this step run here.</summary>
+    public bool Moves(VerletBodyInternal body) => linkCount > 0 && body.laneStamp == placeStamp;
+
+    /// <summary>
+    /// Sorts the step's joints (already prepared) into plain links, taken here, and the rest, copied in order into
+    /// <paramref name="general"/>; returns how many went there. Positions of the plain links' bodies are gathered.
+    /// </summary>
+    public int Prepare(ReadOnlySpan<VerletJointInternal?> joints, VerletJointInternal?[] general)
+    {
+        linkCount = 0;
+        bodyCount = 0;
+        if (width == 0 || joints.Length == 0) return CopyAll(joints, general);
+        int stamp = Interlocked.Increment(ref stampSource);
+        int metCount = 0;
+
+        // every body a joint touches gets a union-find slot; bodies of joints that are not plain are tainted
+        foreach (var j in joints)
+        {
+            bool eligible = IsPlainCandidate(j!);
+            if (j!.thisBody != null) Meet(j.thisBody, stamp, ref metCount, !eligible);
+            if (j.connectedBody != null) Meet(j.connectedBody, stamp, ref metCount, !eligible);
+        }
+        foreach (var j in joints)
+            if (IsPlainCandidate(j!)) Union(j!.thisBody!.laneSlot, j.connectedBody!.laneSlot);
+
+        EnsureLinkCapacity(joints.Length);
+        int generalCount = 0;
+        foreach (var j in joints)
+        {
+            if (IsPlainCandidate(j!) && !tainted[Find(j!.thisBody!.laneSlot)]) links[linkCount++] = Unsafe.As<VerletDistanceJointInternal>(j);
+            else general[generalCount++] = j;
+        }
+        if (linkCount == 0) return generalCount;
+
+        EnsureBodyCapacity(metCount);
+        // the plain bodies get compact slots in the order the links meet them, connected body first, so a rope
+        // listed from its anchor lays its bodies out in order and every block of links loads without a gather
+        int newStamp = placeStamp = Interlocked.Increment(ref stampSource);
+        for (int k = 0; k < linkCount; k++)
+        {
+            var link = links[k];
+            var a = link.thisBody!;
+            var c = link.connectedBody!;
+            connectedSlot[k] = Place(c, newStamp);
+            thisSlot[k] = Place(a, newStamp);
+            minDistance[k] = link.minDistance;
+            maxDistance[k] = link.maxDistance;
+            bool aMoves = !a.isPositionFixed, cMoves = !c.isPositionFixed;
+            thisShare[k] = aMoves && cMoves ? 0.5f : 1f;
+            connectedShare[k] = aMoves && cMoves ? 0.5f : 1f;
+            thisMask[k] = aMoves ? SetMask : 0f;
+            connectedMask[k] = cMoves ? SetMask : 0f;
+        }
+        BuildContributions();
+        BuildRuns();
+        for (int s = 0; s < bodyCount; s++)
+        {
+            posX[s] = bodies[s].position.X;
+            posY[s] = bodies[s].position.Y;
+        }
+        return generalCount;
+    }
+
+    static readonly float SetMask = BitConverter.Int32BitsToSingle(-1);
+
+    static int CopyAll(ReadOnlySpan<VerletJointInternal?> joints, VerletJointInternal?[] general)
+    {
+        joints.CopyTo(general);
+        return joints.Length;
+    }
+
+    static bool IsPlainCandidate(VerletJointInternal j) =>
+        j.isPointLink && j.GetType() == typeof(VerletDistanceJointInternal) &&
+        j.thisBody!.isRotationFixed && j.connectedBody!.isRotationFixed && !ReferenceEquals(j.thisBody, j.connectedBody);
+
+    void Meet(VerletBodyInternal b, int stamp, ref int metCount, bool taint)
+    {
+        if (b.laneStamp != stamp)
+        {
+            b.laneStamp = stamp;
+            if (metCount == parent.Length)
+            {
+                Array.Resize(ref parent, metCount * 2);
+                Array.Resize(ref tainted, metCount * 2);
+                Array.Resize(ref met, metCount * 2);
+            }
+            b.laneSlot = metCount;
+            parent[metCount] = metCount;
+            tainted[metCount] = false;
+            met[metCount] = b;
+            metCount++;
+        }
+        if (taint) tainted[Find(b.laneSlot)] = true;
+    }
+
+    int Find(int i)
+    {
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+        return i;
+    }
+
+    void Union(int a, int b)
+    {
+        int ra = Find(a), rb = Find(b);
+        if (ra == rb) return;
+        parent[rb] = ra;
+        tainted[ra] |= tainted[rb];
+    }
+
+    int Place(VerletBodyInternal b, int stamp)
+    {
+        if (b.laneStamp == stamp) return b.laneSlot;
+        b.laneStamp = stamp;
+        b.laneSlot = bodyCount;
+        bodies[bodyCount] = b;
+        return bodyCount++;
+    }
+
+    // Each body's moves in the order the joints' own path adds them: link by link, this side before connected.
+    // A body with fewer moves than the deepest is padded with -0, which adds nothing to any value.
+    void BuildContributions()
+    {
+        Array.Clear(degree, 0, bodyCount);
+        int depth = 0;
+        for (int k = 0; k < linkCount; k++)
+        {
+            depth = Math.Max(depth, ++degree[thisSlot[k]]);
+            depth = Math.Max(depth, ++degree[connectedSlot[k]]);
+        }
+        contributionDepth = depth;
+        if (contribution.Length < depth * bodyCount) contribution = new int[Math.Max(depth * bodyCount, contribution.Length * 2)];
+        int endPad = 1 + 2 * linkCount;
+        contribution.AsSpan(0, depth * bodyCount).Fill(-1);
+        Array.Clear(degree, 0, bodyCount);
+        for (int k = 0; k < linkCount; k++)
+        {
+            int a = thisSlot[k], c = connectedSlot[k];
+            contribution[degree[a]++ * bodyCount + a] = 1 + k;
+            contribution[degree[c]++ * bodyCount + c] = 1 + linkCount + k;
+        }
+        // a missing move reads a pad slot, chosen to continue a run of consecutive indices where it can
+        for (int d = 0; d < depth; d++)
+        {
+            int row = d * bodyCount;
+            for (int s = 0; s < bodyCount; s++)
+                if (contribution[row + s] < 0)
+                    contribution[row + s] = s > 0 && contribution[row + s - 1] + 1 == endPad ? endPad : 0;
+        }
+        int moves = 2 + 2 * linkCount;
+        if (moveX.Length < moves)
+        {
+            moveX = new float[moves * 2];
+            moveY = new float[moves * 2];
+        }
+        moveX[0] = moveY[0] = moveX[endPad] = moveY[endPad] = -0f;
+    }
+
+    void BuildRuns()
+    {
+        int w = Math.Max(width, 1);
+        int linkBlocks = linkCount / w, bodyBlocks = bodyCount / w;
+        if (linkRun.Length < linkBlocks) linkRun = new bool[linkBlocks * 2];
+        for (int b = 0; b < linkBlocks; b++)
+            linkRun[b] = Consecutive(thisSlot, b * w, w) && Consecutive(connectedSlot, b * w, w);
+        int n = contributionDepth * bodyBlocks;
+        if (contributionRun.Length < n) contributionRun = new bool[n * 2];
+        for (int d = 0; d < contributionDepth; d++)
+            for (int b = 0; b < bodyBlocks; b++)
+                contributionRun[d * bodyBlocks + b] = Consecutive(contribution, d * bodyCount + b * w, w);
+    }
+
+    static bool Consecutive(int[] values, int start, int count)
+    {
+        for (int i = 1; i < count; i++)
+            if (values[start + i] != values[start] + i) return false;
+        return true;
+    }
+
+    void EnsureLinkCapacity(int n)
+    {
+        if (links.Length >= n) return;
+        int size = Math.Max(n, links.Length * 2);
+        Array.Resize(ref links, size);
+        thisSlot = new int[size];
+        connectedSlot = new int[size];
+        minDistance = new float[size];
+        maxDistance = new float[size];
+        thisShare = new float[size];
+        connectedShare = new float[size];
+        thisMask = new float[size];
+        connectedMask = new float[size];
+        offsetX = new float[size];
+        offsetY = new float[size];
+    }
+
+    void EnsureBodyCapacity(int n)
+    {
+        if (bodies.Length >= n) return;
+        int size = Math.Max(n, bodies.Length * 2);
+        bodies = new VerletBodyInternal[size];
+        posX = new float[size];
+        posY = new float[size];
+        degree = new int[size];
+    }
+
+    /// <summary>Runs the passes over the plain links and writes positions and last offsets back.</summary>
+    public void Relax(int passes)
+    {
+        if (linkCount == 0) return;
+        for (int p = 0; p < passes; p++)
+        {
+            switch (width)
+            {
+                case 8:
+                    Pass<Lanes8, Vector256<float>>();
+                    break;
+                case 4:
+                    Pass<Lanes4, Vector128<float>>();
+                    break;
+                default:
+                    Pass<Lanes1, float>();
+                    break;
+            }
+        }
+        for (int s = 0; s < bodyCount; s++) bodies[s].position = new Vector2(posX[s], posY[s]);
+        for (int k = 0; k < linkCount; k++) links[k].SetPreparedOffsets(new Vector2(offsetX[k], offsetY[k]));
+    }
+
+    void Pass<L, V>() where L : struct, ILaneOps<V> where V : struct
+    {
+        int w = L.Count;
+        int linkEnd = linkCount / w * w;
+        for (int k = 0, b = 0; k < linkEnd; k += w, b++)
+        {
+            if (linkRun[b]) LinkBlock<L, V>(k, true);
+            else LinkBlock<L, V>(k, false);
+        }
+        for (int k = linkEnd; k < linkCount; k++) LinkBlock<Lanes1, float>(k, true);
+
+        int bodyEnd = bodyCount / w * w, bodyBlocks = bodyCount / w;
+        for (int s = 0, b = 0; s < bodyEnd; s += w, b++) BodyBlock<L, V>(s, b, bodyBlocks);
+        for (int s = bodyEnd; s < bodyCount; s++) BodyBlock<Lanes1, float>(s, -1, 0);
+    }
+
+    // d = connected - this, m = |d|, c = max(0, m - max) + min(0, m - min), offset = d / m * c (0 when m is 0);
+    // each side's move is its share of the offset (zero for a fixed body), scaled by 0.8
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void LinkBlock<L, V>(int k, bool run) where L : struct, ILaneOps<V> where V : struct
+    {
+        ref float px = ref MemoryMarshal.GetArrayDataReference(posX);
+        ref float py = ref MemoryMarshal.GetArrayDataReference(posY);
+        V ax, ay, cx, cy;
+        if (run)
+        {
+            int a = thisSlot[k], c = connectedSlot[k];
+            ax = L.Load(ref Unsafe.Add(ref px, a));
+            ay = L.Load(ref Unsafe.Add(ref py, a));
+            cx = L.Load(ref Unsafe.Add(ref px, c));
+            cy = L.Load(ref Unsafe.Add(ref py, c));
+        }
+        else
+        {
+            ref int a = ref thisSlot[k];
+            ref int c = ref connectedSlot[k];
+            ax = L.Gather(ref px, ref a);
+            ay = L.Gather(ref py, ref a);
+            cx = L.Gather(ref px, ref c);
+            cy = L.Gather(ref py, ref c);
+        }
+        V dx = L.Sub(cx, ax), dy = L.Sub(cy, ay);
+        V m = L.Sqrt(L.Add(L.Mul(dx, dx), L.Mul(dy, dy)));
+        V zero = L.Splat(0f);
+        V tooLong = L.Sub(m, L.Load(ref maxDistance[k]));
+        V tooShort = L.Sub(m, L.Load(ref minDistance[k]));
+        V correction = L.Add(L.WhereGreater(tooLong, zero, tooLong), L.WhereLess(tooShort, zero, tooShort));
+        V eps = L.Splat(float.Epsilon);
+        V ox = L.WhereGreater(m, eps, L.Mul(L.Div(dx, m), correction));
+        V oy = L.WhereGreater(m, eps, L.Mul(L.Div(dy, m), correction));
+        L.Store(ox, ref offsetX[k]);
+        L.Store(oy, ref offsetY[k]);
+
+        V scale = L.Splat(0.8f);
+        V tMask = L.Load(ref thisMask[k]), tShare = L.Load(ref thisShare[k]);
+        V cMask = L.Load(ref connectedMask[k]), cShare = L.Load(ref connectedShare[k]);
+        L.Store(L.Mul(L.WhereMask(tMask, L.Mul(ox, tShare)), scale), ref moveX[1 + k]);
+        L.Store(L.Mul(L.WhereMask(tMask, L.Mul(oy, tShare)), scale), ref moveY[1 + k]);
+        L.Store(L.Mul(L.WhereMask(cMask, L.Mul(L.Neg(ox), cShare)), scale), ref moveX[1 + linkCount + k]);
+        L.Store(L.Mul(L.WhereMask(cMask, L.Mul(L.Neg(oy), cShare)), scale), ref moveY[1 + linkCount + k]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void BodyBlock<L, V>(int s, int block, int blocks) where L : struct, ILaneOps<V> where V : struct
+    {
+        ref float mx = ref MemoryMarshal.GetArrayDataReference(moveX);
+        ref float my = ref MemoryMarshal.GetArrayDataReference(moveY);
+        V x = L.Load(ref posX[s]), y = L.Load(ref posY[s]);
+        for (int d = 0; d < contributionDepth; d++)
+        {
+            ref int first = ref contribution[d * bodyCount + s];
+            if (block < 0 || contributionRun[d * blocks + block])
+            {
+                x = L.Add(x, L.Load(ref Unsafe.Add(ref mx, first)));
+                y = L.Add(y, L.Load(ref Unsafe.Add(ref my, first)));
+            }
+            else
+            {
+                x = L.Add(x, L.Gather(ref mx, ref first));
+                y = L.Add(y, L.Gather(ref my, ref first));
+            }
+        }
+        L.Store(x, ref posX[s]);
+        L.Store(y, ref posY[s]);
+    }
+}
