@@ -131,7 +131,7 @@ static unsafe class GameApp
     {
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         bool vsync = !o.headless && window.SetVsync(true);
-        ulong last = SDL_GetTicksNS();
+        var clock = new FrameClock(() => SDL_GetTicksNS(), o.headless || o.fixedStep ? HeadlessFrameTime : null);
         int frame = 0;
         var stats = o.stats ? new FrameStats() : null;
         SDL_Event e;
@@ -159,13 +159,11 @@ static unsafe class GameApp
                 // nothing is drawn: sleep on the event queue instead of spinning
                 SDL_WaitEventTimeout(null, 100);
                 Engine.Audio.AudioEngine.DrainRecording();
-                last = SDL_GetTicksNS();
+                clock.Hold();
                 continue;
             }
 
-            ulong now = SDL_GetTicksNS();
-            float dt = o.headless || o.fixedStep ? HeadlessFrameTime : (float)((now - last) / 1e9);
-            last = now;
+            float dt = clock.Next();
             stats?.Begin();
             desktop.Frame(dt);
             if (desktop.quitRequested) return 0;
@@ -189,7 +187,7 @@ static unsafe class GameApp
                 return 0;
             }
 
-            if (!vsync && !o.headless && Time.targetFrameRate > 0) WaitForFrameTime(now, Time.targetFrameRate);
+            if (!vsync && !o.headless && Time.targetFrameRate > 0) WaitForFrameTime(clock.frameStart, Time.targetFrameRate);
         }
     }
 

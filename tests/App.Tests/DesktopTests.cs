@@ -6,6 +6,7 @@ using Tinkertable;
 namespace App.Tests;
 
 /// <summary>The program as a desktop application: its version, the remembered window, and the published folder.</summary>
+[Collection(EngineInProcess.Name)]
 public class DesktopTests
 {
     // the checkout these tests were built from, wherever their output went

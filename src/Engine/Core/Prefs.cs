@@ -49,9 +49,16 @@ public static class Prefs
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            // every focus change reads the file again: the same damage is told once, not at each read
+            var file = new FileInfo(loadedFrom);
+            var damage = (loadedFrom, file.LastWriteTimeUtc, file.Length);
+            if (damage == damageTold) return;
+            damageTold = damage;
             Log.Warning($"prefs file {loadedFrom} is unreadable ({ex.Message}); using defaults");
         }
     }
+
+    static (string, DateTime, long)? damageTold;
 
     static bool warned;
 

@@ -30,8 +30,9 @@ public static class Multisampling
     public static int maxSamplesOverride { get => _maxSamplesOverride; set { _maxSamplesOverride = value; Changed(); } }
     static int _maxSamplesOverride = -1;
 
-    static uint fbo, color, depthStencil;
+    static uint fbo, color, stencil;
     static bool stale;
+    static int toldSoftwareGeneration = -1;
 
     /// <summary>A new request is tried afresh at the next frame, even after a failure.</summary>
     static void Changed()
@@ -49,7 +50,14 @@ public static class Multisampling
         w = Math.Max(1, w);
         h = Math.Max(1, h);
         int want = requested;
-        if (want == Auto) want = IsSoftwareRenderer(GraphicsDevice.renderer) ? 0 : AutoSamples;
+        if (want == Auto && IsSoftwareRenderer(GraphicsDevice.renderer))
+        {
+            if (toldSoftwareGeneration != GraphicsDevice.generation)
+                Log.Info($"multisampling is off on the software renderer \"{GraphicsDevice.renderer}\" unless samples are asked for");
+            toldSoftwareGeneration = GraphicsDevice.generation;
+            want = 0;
+        }
+        else if (want == Auto) want = AutoSamples;
         if (want <= 1 || failedGeneration == GraphicsDevice.generation)
         {
             if (fbo != 0 && generation == GraphicsDevice.generation) Delete(g);
@@ -93,7 +101,7 @@ public static class Multisampling
     static string? Create(GL g, int w, int h, int want)
     {
         if (fbo != 0 && generation == GraphicsDevice.generation) Delete(g);
-        fbo = color = depthStencil = 0;
+        fbo = color = stencil = 0;
         stale = false;
         int max = maxSamplesOverride;
         if (max < 0) g.GetInteger(GLEnum.MaxSamples, out max);
@@ -107,10 +115,11 @@ public static class Multisampling
         g.BindRenderbuffer(RenderbufferTarget.Renderbuffer, color);
         g.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)s, InternalFormat.Rgba8, (uint)w, (uint)h);
         g.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, color);
-        depthStencil = g.GenRenderbuffer();
-        g.BindRenderbuffer(RenderbufferTarget.Renderbuffer, depthStencil);
-        g.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)s, InternalFormat.Depth24Stencil8, (uint)w, (uint)h);
-        g.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, depthStencil);
+        stencil = g.GenRenderbuffer();
+        g.BindRenderbuffer(RenderbufferTarget.Renderbuffer, stencil);
+        g.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)s, InternalFormat.StencilIndex8, (uint)w, (uint)h);
+        // no depth: nothing is depth-tested, and on a CPU rasterizer each plane cleared and resolved costs milliseconds
+        g.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.StencilAttachment, RenderbufferTarget.Renderbuffer, stencil);
         g.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         var status = g.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         var err = g.GetError();
@@ -130,15 +139,15 @@ public static class Multisampling
     {
         if (fbo != 0) g.DeleteFramebuffer(fbo);
         if (color != 0) g.DeleteRenderbuffer(color);
-        if (depthStencil != 0) g.DeleteRenderbuffer(depthStencil);
-        fbo = color = depthStencil = 0;
+        if (stencil != 0) g.DeleteRenderbuffer(stencil);
+        fbo = color = stencil = 0;
         samples = 0;
     }
 
     /// <summary>The context is gone: its buffers went with it.</summary>
     internal static void Forget()
     {
-        fbo = color = depthStencil = 0;
+        fbo = color = stencil = 0;
         samples = 0;
         generation = -1;
     }

@@ -44,7 +44,8 @@ public sealed class Soak : IDisposable
     readonly HashSet<SceneObject> reported = new();
 
     Mode mode = Mode.Bot;
-    float modeEnds, nextCheck = 1f, loadedAt = -1f;
+    float modeEnds, nextCheck = 1f, loadedAt = -1f, focusBackAt;
+    Vector2 mouseAt = new(0.5f, 0.5f);
     bool botOn = true, mouseDown;
     int botTurns;
     long nonFiniteAtStart;
@@ -52,8 +53,8 @@ public sealed class Soak : IDisposable
 
     public readonly List<string> findings = new();
     public readonly int seed;
-    public int restarts, idleResets, fingerPresses, checks, peakVoices;
-    public long peakHeap;
+    public int restarts, idleResets, fingerPresses, focusLosses, checks, peakVoices;
+    public long peakHeap, firstHeap, lastHeap;
 
     /// <param name="bot">The built-in player, installed; the soak takes it out while the fingers play.</param>
     /// <param name="fingers">A timeline of its own for the random fingers and mouse.</param>
@@ -152,9 +153,35 @@ public sealed class Soak : IDisposable
             else if (r < 0.05) Move(t, f, id, RandomPoint());                                   // a fast swipe
             else if (r < 0.7) Move(t, f, id, at[f] + new Vector2(Jitter(0.02f), Jitter(0.02f))); // a drag; else a hold
         }
+        // the mouse hovers and jumps about while up; held, it drags and sometimes flings
         double m = rng.NextDouble();
-        if (m < 0.3) { var p = RandomPoint(); fingers.At(t, ScriptEventType.MouseMove, 0, p.X, p.Y); }
-        else if (m < 0.33 != mouseDown) { fingers.At(t, mouseDown ? ScriptEventType.MouseUp : ScriptEventType.MouseDown, 0, at[0].X, at[0].Y); mouseDown = !mouseDown; }
+        if (!mouseDown)
+        {
+            if (m < 0.03) { fingers.At(t, ScriptEventType.MouseDown, 0, mouseAt.X, mouseAt.Y); mouseDown = true; }
+            else if (m < 0.1) MoveMouse(t, RandomPoint());
+            else if (m < 0.4) MoveMouse(t, mouseAt + new Vector2(Jitter(0.03f), Jitter(0.03f)));
+        }
+        else if (m < 0.02) { fingers.At(t, ScriptEventType.MouseUp, 0, mouseAt.X, mouseAt.Y); mouseDown = false; }
+        else if (m < 0.04) MoveMouse(t, RandomPoint());
+        else if (m < 0.7) MoveMouse(t, mouseAt + new Vector2(Jitter(0.02f), Jitter(0.02f)));
+
+        // now and then the window loses focus mid-play (another program, a notification) and gets it back
+        if (focusBackAt > 0f)
+        {
+            if (t >= focusBackAt) { fingers.At(t, ScriptEventType.FocusGained); focusBackAt = 0f; }
+        }
+        else if (rng.NextDouble() < 0.002)
+        {
+            fingers.At(t, ScriptEventType.FocusLost);
+            focusBackAt = t + 0.05f + (float)rng.NextDouble() * 2f;
+            focusLosses++;
+        }
+    }
+
+    void MoveMouse(float t, Vector2 p)
+    {
+        fingers.At(t, ScriptEventType.MouseMove, 0, p.X, p.Y);
+        mouseAt = p;
     }
 
     void Press(float t, int f, long id, Vector2 p)
@@ -180,7 +207,8 @@ public sealed class Soak : IDisposable
     {
         for (int f = 0; f < MaxFingers; f++)
             if (down[f]) { fingers.TouchUp(now, FirstFinger + f, at[f]); down[f] = false; }
-        if (mouseDown) { fingers.At(now, ScriptEventType.MouseUp, 0, at[0].X, at[0].Y); mouseDown = false; }
+        if (mouseDown) { fingers.At(now, ScriptEventType.MouseUp, 0, mouseAt.X, mouseAt.Y); mouseDown = false; }
+        if (focusBackAt > 0f) { fingers.At(now, ScriptEventType.FocusGained); focusBackAt = 0f; }
     }
 
     void OnLoaded(int index)
@@ -266,8 +294,9 @@ public sealed class Soak : IDisposable
     {
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         peakHeap = Math.Max(peakHeap, heap);
+        lastHeap = heap;
         var now = (World.LiveObjectCount, heap, GraphicsDevice.liveObjects, AudioEngine.playingVoices, AudioEngine.sourceCount);
-        if (baseline is not { } b) { baseline = now; return; }
+        if (baseline is not { } b) { baseline = now; firstHeap = heap; return; }
         if (now.Item1 > b.objects + 4) Finding($"restart {restarts}: {now.Item1} live objects, {b.objects} after the first");
         if (now.heap > b.heap * 1.15 + 2_000_000) Finding($"restart {restarts}: managed heap {now.heap / 1048576.0:F1} MB, {b.heap / 1048576.0:F1} MB after the first");
         if (now.Item3 > b.gpu + 4) Finding($"restart {restarts}: {now.Item3} GPU objects, {b.gpu} after the first");
@@ -283,7 +312,7 @@ public sealed class Soak : IDisposable
     }
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"soak (seed {seed}): {Time.unscaledTime / 60f:F1} minutes of game time, {checks} checks, {restarts} game starts ({idleResets} by the idle reset), {fingerPresses} finger presses, peak heap {peakHeap / 1048576.0:F1} MB, peak voices {peakVoices}; {findings.Count} findings");
+        $"soak (seed {seed}): {Time.unscaledTime / 60f:F1} minutes of game time, {checks} checks, {restarts} game starts ({idleResets} by the idle reset), {fingerPresses} finger presses, {focusLosses} focus losses, heap {firstHeap / 1048576.0:F1} MB at the first start and {lastHeap / 1048576.0:F1} MB at the last (peak {peakHeap / 1048576.0:F1} MB), peak voices {peakVoices}; {findings.Count} findings");
 
     public void Dispose()
     {

@@ -166,8 +166,10 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
         var collider = obj.GetComponent<CircleCollider2D>();
         if (collider != null) collider.isTrigger = false;
 
-        // the push goes to the ball itself: a ball at rest on a flat table would never roll out of the view
+        // the cord's end whips away, and the ball is pushed the same way: at rest on the flat table it would never
+        // roll out of the view
         var push = new Vector2(Rng.value > 0.5f ? 100f : -100f, 0f);
+        obj.GetComponent<VerletJoint>()?.connectedBody?.AddForce(push);
         obj.GetComponent<Rigidbody2D>()?.AddForce(push);
 
         var c = s.cord;

@@ -21,6 +21,8 @@ public class PrefsTests
             Prefs.Reload();
             Assert.Equal(7, Prefs.GetInt("exhibition_mode", 7));
             Assert.False(Prefs.HasKey("exhibition_mode"));
+            Prefs.Reload();
+            Assert.Equal(7, Prefs.GetInt("exhibition_mode", 7));
             Assert.Single(warnings);
 
             Prefs.SetInt("exhibition_mode", 1);

@@ -108,8 +108,11 @@ public static class RoomSprites
     static void LightCone(SKCanvas c)
     {
         using var cone = Brush.Polygon(-0.15f, 0.55f, 0.15f, 0.55f, 0.65f, -0.55f, -0.65f, -0.55f);
+        // it starts from nothing at the very top: the blur spreads the top wider than the shade, and a light cut off
+        // there by the sprite's edge drew a hard line beside the shade
         using var down = SKShader.CreateLinearGradient(new SKPoint(0, 0.55f), new SKPoint(0, -0.55f),
-            new[] { Palette.LampLight.WithAlpha(0.35f), Palette.LampLight.WithAlpha(0.12f) }, null, SKShaderTileMode.Clamp);
+            new[] { Palette.LampLight.WithAlpha(0f), Palette.LampLight.WithAlpha(0.35f), Palette.LampLight.WithAlpha(0.12f) },
+            new[] { 0f, 0.12f, 1f }, SKShaderTileMode.Clamp);
         // Soft sides: the cone is blurred so its edges never show a hard line.
         using var p = new SKPaint { Shader = down, IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.05f) };
         c.Save();
