@@ -74,6 +74,22 @@ public class SoakTests
         GC.KeepAlive(kept);
     }
 
+    [Fact]
+    public void FingersHeldDownThroughARestartAreNotTakenForALeak()
+    {
+        using var rig = new GameRig(autoplay: true);
+        var fingers = new ScriptedInput();
+        using var soak = new Soak(11, rig.bot!, fingers);
+        Soak(rig, soak, fingers, 8f, midway: () =>
+        {
+            for (int f = 0; f < 9; f++) rig.host.input.TouchDown(rig.host.now, 100 + f, new Vector2(0.02f + 0.01f * f, 0.97f));
+            SceneManager.LoadScene(0);
+        });
+        Assert.Equal(2, soak.restarts);
+        Assert.Equal(9, InputManager.instance!.inputHandles.Count);
+        Assert.True(soak.findings.Count == 0, string.Join("\n", soak.findings));
+    }
+
     sealed class Both(IInputSource a, IInputSource b) : IInputSource
     {
         public void Poll(InputState state)
