@@ -62,6 +62,8 @@ static unsafe class GameApp
         using (window)
         {
             Log.Info($"OpenGL {GraphicsDevice.version} on {GraphicsDevice.renderer}, {Screen.width}x{Screen.height} pixels{(o.headless ? ", headless" : "")}");
+            MethodWarmup.Start(typeof(EngineLoop).Assembly, typeof(Autoplay).Assembly, typeof(VectorShapes.Shape).Assembly,
+                typeof(VerletPhysics.Matrix3x3).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(GameApp).Assembly);
             try { Shader.WarmupAll(); }
             catch (Exception ex) when (ex is GraphicsException or IOException or InvalidDataException) { return Fail(ExitData, ex.Message); }
 

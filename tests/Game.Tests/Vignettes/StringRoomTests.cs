@@ -172,6 +172,35 @@ public class StringRoomTests
     }
 
     [Fact]
+    public void AStringPulledPastTheEndOfItsSlideMakesThePlayerLetGoWithATwangAtItsLowestNote()
+    {
+        using var room = new Room();
+        room.UntilFirstHandle();
+        var s = room.strings[0];
+        var handle = s.handle!;
+        var at = handle.transform.position;
+        room.Down(1, at);
+        room.rig.host.Step(3);
+        Assert.True(handle.grabbable!.isGrabbed);
+        float lowestPitch = 1f;
+        bool letGo = false;
+        for (int i = 1; i <= 150 && !letGo; i++)
+        {
+            room.Move(1, at - new Vector3(0f, 0.004f * i, 0f));
+            room.rig.host.Step();
+            lowestPitch = MathF.Min(lowestPitch, s.normalizedPitch);
+            letGo = !handle.grabbable.isGrabbed;
+        }
+        Assert.True(letGo, "pulling on past the slide's end should make the finger let go");
+        Assert.Equal(0f, lowestPitch, 2);
+        room.rig.host.Step(3);
+        Assert.True(s.releaseSoundInstance.Exists());
+        Assert.InRange(s.releaseSoundInstance!.normalizedVolume, 0f, 1f);
+        room.Up(1, at);
+        Assert.Empty(room.rig.host.errors);
+    }
+
+    [Fact]
     public void APebbleHeldBeyondTheLeftEdgeOrStoppedAtTheRightIsPutRightAndPushedOn()
     {
         using var room = new Room();
