@@ -52,7 +52,8 @@ public class SoakTests
         var fingers = new ScriptedInput();
         using var soak = new Soak(11, rig.bot!, fingers);
         var kept = new List<byte[]>();
-        Action<int> leak = index => { if (index == 1) kept.Add(new byte[32 << 20]); };
+        // a block that outgrows the check's allowance whatever else the test process holds
+        Action<int> leak = index => { if (index == 1) kept.Add(new byte[Math.Max(32 << 20, (int)Math.Min(int.MaxValue / 2, GC.GetTotalMemory(false) / 2))]); };
         SceneManager.Loaded += leak;
         try
         {
@@ -66,10 +67,10 @@ public class SoakTests
         }
         finally { SceneManager.Loaded -= leak; }
 
-        string all = string.Join("\n", soak.findings);
-        Assert.Contains("error logged: planted", all);
-        Assert.Single(soak.findings, f => f.Contains("'Far' is"));
-        Assert.Contains("managed heap", all);
+        string all = soak.Summary() + "\n" + string.Join("\n", soak.findings);
+        Assert.True(all.Contains("error logged: planted"), all);
+        Assert.True(soak.findings.Count(f => f.Contains("'Far' is")) == 1, all);
+        Assert.True(all.Contains("managed heap"), all);
         Assert.True(soak.restarts >= 2, soak.Summary());
         GC.KeepAlive(kept);
     }
