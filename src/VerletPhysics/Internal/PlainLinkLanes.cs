@@ -281,13 +281,13 @@ sealed class PlainLinkLanes
             switch (width)
             {
                 case 8:
-                    Pass<Lanes8, Vector256<float>>();
+                    Pass8();
                     break;
                 case 4:
-                    Pass<Lanes4, Vector128<float>>();
+                    Pass4();
                     break;
                 default:
-                    Pass<Lanes1, float>();
+                    Pass1();
                     break;
             }
         }
@@ -295,6 +295,18 @@ sealed class PlainLinkLanes
         for (int k = 0; k < linkCount; k++) links[k].SetPreparedOffsets(new Vector2(offsetX[k], offsetY[k]));
     }
 
+    // one plain method per width, optimized at once with the whole pass inlined: compiled ahead like any other
+    // method, where a generic instantiation would be compiled on the first step that uses it
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Pass8() => Pass<Lanes8, Vector256<float>>();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Pass4() => Pass<Lanes4, Vector128<float>>();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Pass1() => Pass<Lanes1, float>();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Pass<L, V>() where L : struct, ILaneOps<V> where V : struct
     {
         int w = L.Count;
