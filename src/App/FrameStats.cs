@@ -173,7 +173,7 @@ sealed class FrameStats : IFrameProbe
                 $"stats: frame until drawn (update, draw and the swap; headless also the wait for the GPU), {Engine.Rendering.Multisampling.samples} samples per pixel at {Screen.width}x{Screen.height}: mean {drawnMs.Average():F3} ms, median {drawnMs[drawnMs.Count / 2]:F3} ms, 99th percentile {drawnMs[Math.Min(drawnMs.Count - 1, (int)(drawnMs.Count * 0.99))]:F3} ms"));
         }
         Log.Info(FormattableString.Invariant(
-            $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames})"));
+            $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames}); the background warm-up {(MethodWarmup.seconds >= 0 ? $"took {MethodWarmup.seconds:F1} s" : "was still running")}"));
         Log.Info(PhaseTable());
     }
 

@@ -12,6 +12,11 @@ static class MethodWarmup
 {
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    static double secondsTaken = -1;
+
+    /// <summary>How long the warm-up took; below 0 while it runs.</summary>
+    public static double seconds => Volatile.Read(ref secondsTaken);
+
     public static void Start(params Assembly[] assemblies)
     {
         var thread = new Thread(() => Run(assemblies)) { IsBackground = true, Name = "method warm-up" };
@@ -20,6 +25,7 @@ static class MethodWarmup
 
     static void Run(Assembly[] assemblies)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // the collections the code keeps, closed over value types, need code of their own
         var generics = new HashSet<Type>();
         foreach (var assembly in assemblies)
@@ -36,6 +42,7 @@ static class MethodWarmup
             }
         }
         foreach (var type in generics) PrepareDeclared(type);
+        Volatile.Write(ref secondsTaken, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
     static void NoteGeneric(Type t, HashSet<Type> into)
