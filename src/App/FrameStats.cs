@@ -19,9 +19,15 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> frameMs = new(4096);
     /// <summary>From the frame's start until the swap returned: headless, that includes the wait until the GPU has drawn it.</summary>
     readonly List<double> drawnMs = new(4096);
-    long allocated;
-    int measured;
-    long frameStartTicks, allocStart, lastMark;
+    long allocated, loadAllocated;
+    int measured, loadFrames, loadCountAtStart;
+    long frameStartTicks, allocStart, lastMark, lastAllocMark;
+    // compile time on the main thread: the worst frame after the first, and how many went over the budget
+    TimeSpan jitTimeAtStart;
+    double worstJitMs;
+    int worstJitFrame, framesOverJitBudget;
+    const double JitBudgetMs = 0.5;
+    readonly StringBuilder jitFrames = new();
     double firstFrameSeconds = -1;
 
     // one slot per stage or system, named once when first seen
@@ -29,6 +35,8 @@ sealed class FrameStats : IFrameProbe
     readonly Dictionary<string, int> stageSlots = new();
     readonly Dictionary<Action, int> systemSlots = new();
     double[] thisFrame = new double[16], allSum = new double[16], slowSum = new double[16], worst = new double[16];
+    // bytes allocated in each part over the measured frames, to find where garbage comes from
+    long[] thisFrameBytes = new long[16], bytesSum = new long[16];
     int gcAtStart, slowFrames, slowWithGc, slowWithCatchUp, slowWithJit;
     long jitAtStart;
     readonly List<(double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs)> slowest = new(SlowestShown + 1);
@@ -38,9 +46,12 @@ sealed class FrameStats : IFrameProbe
     public void Begin()
     {
         Array.Clear(thisFrame);
+        Array.Clear(thisFrameBytes);
         gcAtStart = GC.CollectionCount(0);
         jitAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-        allocStart = GC.GetAllocatedBytesForCurrentThread();
+        jitTimeAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        loadCountAtStart = SceneManager.loadCount;
+        allocStart = lastAllocMark = GC.GetAllocatedBytesForCurrentThread();
         frameStartTicks = lastMark = Stopwatch.GetTimestamp();
     }
 
@@ -61,6 +72,9 @@ sealed class FrameStats : IFrameProbe
         long now = Stopwatch.GetTimestamp();
         thisFrame[slot] += Stopwatch.GetElapsedTime(lastMark, now).TotalMilliseconds;
         lastMark = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        thisFrameBytes[slot] += bytes - lastAllocMark;
+        lastAllocMark = bytes;
     }
 
     int NewSlot(string name)
@@ -73,6 +87,8 @@ sealed class FrameStats : IFrameProbe
             Array.Resize(ref allSum, n);
             Array.Resize(ref slowSum, n);
             Array.Resize(ref worst, n);
+            Array.Resize(ref thisFrameBytes, n);
+            Array.Resize(ref bytesSum, n);
         }
         return partNames.Count - 1;
     }
@@ -82,14 +98,31 @@ sealed class FrameStats : IFrameProbe
         double ms = Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         if (firstFrameSeconds < 0) firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (frame > 1)
+        {
+            double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTimeAtStart).TotalMilliseconds;
+            if (jitMs > JitBudgetMs)
+            {
+                framesOverJitBudget++;
+                if (jitFrames.Length < 200) jitFrames.Append(FormattableString.Invariant($" {frame}:{jitMs:F1}"));
+            }
+            if (jitMs > worstJitMs) { worstJitMs = jitMs; worstJitFrame = frame; }
+        }
         if (frame <= WarmupFrames) return;
         frameMs.Add(ms);
         allocated += bytes;
         measured++;
+        // a scene load builds a whole scene: its garbage is counted apart from that of play
+        if (SceneManager.loadCount != loadCountAtStart)
+        {
+            loadFrames++;
+            loadAllocated += bytes;
+        }
         int n = partNames.Count;
         for (int i = 0; i < n; i++)
         {
             allSum[i] += thisFrame[i];
+            bytesSum[i] += thisFrameBytes[i];
             if (thisFrame[i] > worst[i]) worst[i] = thisFrame[i];
         }
         if (ms <= SlowFrameMs) return;
@@ -132,13 +165,15 @@ sealed class FrameStats : IFrameProbe
         long rss = Process.GetCurrentProcess().WorkingSet64;
         long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
-            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame; resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
+            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame ({(allocated - loadAllocated) / (double)measured:F1} without the {loadFrames} frames that loaded a scene, which took {loadAllocated} bytes); resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
         if (drawnMs.Count > 0)
         {
             drawnMs.Sort();
             Log.Info(FormattableString.Invariant(
                 $"stats: frame until drawn (update, draw and the swap; headless also the wait for the GPU), {Engine.Rendering.Multisampling.samples} samples per pixel at {Screen.width}x{Screen.height}: mean {drawnMs.Average():F3} ms, median {drawnMs[drawnMs.Count / 2]:F3} ms, 99th percentile {drawnMs[Math.Min(drawnMs.Count - 1, (int)(drawnMs.Count * 0.99))]:F3} ms"));
         }
+        Log.Info(FormattableString.Invariant(
+            $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames}); the background warm-up {(MethodWarmup.seconds >= 0 ? $"took {MethodWarmup.seconds:F1} s" : "was still running")}"));
         Log.Info(PhaseTable());
     }
 
@@ -146,11 +181,11 @@ sealed class FrameStats : IFrameProbe
     {
         var sb = new StringBuilder();
         sb.Append(FormattableString.Invariant(
-            $"stats: {slowFrames} frames over {SlowFrameMs:F0} ms ({slowWithGc} with a garbage collection, {slowWithJit} compiling methods, {slowWithCatchUp} with more than one physics tick); per phase, mean ms over all frames / over the slow ones / worst:"));
+            $"stats: {slowFrames} frames over {SlowFrameMs:F0} ms ({slowWithGc} with a garbage collection, {slowWithJit} compiling methods, {slowWithCatchUp} with more than one physics tick); per phase, mean ms over all frames / over the slow ones / worst, and bytes allocated over all frames:"));
         for (int i = 0; i < partNames.Count; i++)
         {
             double slowMean = slowFrames > 0 ? slowSum[i] / slowFrames : 0;
-            sb.Append(FormattableString.Invariant($"\n  {partNames[i],-44} {allSum[i] / measured,8:F3} {slowMean,8:F3} {worst[i],8:F3}"));
+            sb.Append(FormattableString.Invariant($"\n  {partNames[i],-44} {allSum[i] / measured,8:F3} {slowMean,8:F3} {worst[i],8:F3} {bytesSum[i],12}"));
         }
         foreach (var s in slowest)
             sb.Append(FormattableString.Invariant(

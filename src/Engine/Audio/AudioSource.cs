@@ -160,6 +160,22 @@ public sealed class AudioSource : Component
         Transport(ref c, true, at);
     }
 
+    /// <summary>
+    /// Moves the playback to where another source is in the mixer when the mixer applies it, to the frame: a clip
+    /// taking over from another goes on seamlessly even while the main thread's view of the mixer lags behind.
+    /// Beyond this clip's end it stops. Without a voice on either side it is a plain seek to the other's position.
+    /// </summary>
+    public void SeekToPositionOf(AudioSource other)
+    {
+        if (_slot < 0 || other._slot < 0)
+        {
+            Seek(other.Position);
+            return;
+        }
+        var c = new AudioCommand { kind = CommandKind.Seek, slot = _slot, flag = true, i0 = other._slot };
+        Transport(ref c, isPlaying, other.Position);
+    }
+
     void Seek(double frames)
     {
         if (!double.IsFinite(frames)) frames = 0;

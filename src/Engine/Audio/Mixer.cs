@@ -540,7 +540,8 @@ internal sealed class Mixer
                 if (v.state == VoiceState.Paused) v.state = VoiceState.Playing;
                 break;
             case CommandKind.Seek:
-                v.pos = v.frames > 0 ? Math.Clamp(c.position, 0, v.frames) : 0;
+                double to = c.flag && (uint)c.i0 < MaxSlots ? _voices[c.i0].pos : c.position;
+                v.pos = v.frames > 0 ? Math.Clamp(to, 0, v.frames) : 0;
                 break;
             case CommandKind.Params:
                 v.pitch = float.IsFinite(c.a) ? c.a : 0f;

@@ -295,13 +295,50 @@ public sealed class Soak : IDisposable
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         peakHeap = Math.Max(peakHeap, heap);
         lastHeap = heap;
-        var now = (World.LiveObjectCount, heap, GraphicsDevice.liveObjects, AudioEngine.playingVoices, AudioEngine.sourceCount);
-        if (baseline is not { } b) { baseline = now; firstHeap = heap; return; }
-        if (now.Item1 > b.objects + 4) Finding($"restart {restarts}: {now.Item1} live objects, {b.objects} after the first");
+        var now = (World.LiveObjectCount - HeldHandles(), heap, GraphicsDevice.liveObjects, AudioEngine.playingVoices, AudioEngine.sourceCount);
+        if (baseline is not { } b) { baseline = now; firstHeap = heap; CountObjects(firstObjects); return; }
+        if (now.Item1 > b.objects + 4) Finding($"restart {restarts}: {now.Item1} live objects, {b.objects} after the first; more of {MoreObjects()}");
         if (now.heap > b.heap * 1.15 + 2_000_000) Finding($"restart {restarts}: managed heap {now.heap / 1048576.0:F1} MB, {b.heap / 1048576.0:F1} MB after the first");
         if (now.Item3 > b.gpu + 4) Finding($"restart {restarts}: {now.Item3} GPU objects, {b.gpu} after the first");
         if (now.Item4 > b.voices + 4) Finding($"restart {restarts}: {now.Item4} voices playing, {b.voices} after the first");
         if (now.Item5 > b.sources + 8) Finding($"restart {restarts}: {now.Item5} sound sources, {b.sources} after the first");
+    }
+
+    // a finger still down through a restart has its handle in the new game: that is play, not a leak
+    static int HeldHandles()
+    {
+        int held = 0;
+        if (InputManager.instance is { } input)
+            foreach (var h in input.inputHandles.Values) if (h.IsPressed()) held++;
+        return held;
+    }
+
+    readonly Dictionary<string, int> firstObjects = new(), objects = new();
+
+    // objects by path: what a restart left more of than the first says where to look
+    static void CountObjects(Dictionary<string, int> into)
+    {
+        into.Clear();
+        foreach (var root in World.Roots) Count(root.transform, into);
+    }
+
+    static void Count(Transform t, Dictionary<string, int> into)
+    {
+        string path = t.sceneObject.path;
+        into[path] = into.GetValueOrDefault(path) + 1;
+        for (int i = 0; i < t.childCount; i++) Count(t.GetChild(i), into);
+    }
+
+    string MoreObjects()
+    {
+        CountObjects(objects);
+        var more = new List<string>();
+        foreach (var (path, n) in objects)
+        {
+            int was = firstObjects.GetValueOrDefault(path);
+            if (n > was) more.Add($"'{path}' ({was} → {n})");
+        }
+        return more.Count == 0 ? "no path (others went)" : string.Join(", ", more.Take(8));
     }
 
     void Finding(string what)

@@ -203,15 +203,13 @@ public class Saite : Component
         int at = oldSource.Exists() ? oldSource!.timeSamples : 0;
         var next = note.Play(sceneObject, old.normalizedVolume, 1f);
         var source = next.Exists() ? next!.audioSource : null;
-        if (source != null)
+        if (source != null && (source.clip == null || at >= source.clip.samples))
         {
-            if (source.clip != null && at < source.clip.samples) source.timeSamples = at;
-            else
-            {
-                next!.StopAndDestroy();
-                next = null;
-            }
+            next!.StopAndDestroy();
+            next = null;
         }
+        // the mixer takes the old note's position as it starts the new one, so no frame is lost or repeated
+        else if (source != null && oldSource.Exists()) source.SeekToPositionOf(oldSource!);
         old.StopAndDestroy();
         return next;
     }

@@ -21,6 +21,30 @@ public class AudioSourcePlaybackTests
     }
 
     [Fact]
+    public void ASourceTakesOverFromAnotherAtTheFrameTheOtherHasReachedInTheMixer()
+    {
+        using var rig = new AudioRig();
+        var silent = AudioRig.Source(AudioRig.Constant(48000, 0f), "old");
+        silent.Play();
+        AudioEngine.Render(1000);
+        // the old one is moved on by a seek the mixer has not applied yet: the take-over follows the mixer's order
+        silent.timeSamples = 3000;
+        var next = AudioRig.Source(AudioRig.Ramp(48000), "new");
+        next.Play();
+        next.SeekToPositionOf(silent);
+        silent.Stop();
+        var mono = AudioRig.Left(AudioEngine.Render(64));
+        for (int i = 0; i < 64; i++) Assert.Equal(AudioRig.RampAt(3000 + i, 48000), mono[i], 1e-6f);
+
+        var shorter = AudioRig.Source(AudioRig.Ramp(2000), "short");
+        shorter.Play();
+        shorter.SeekToPositionOf(next);
+        next.Stop();
+        AudioEngine.Render(64);
+        Assert.False(shorter.isPlaying);
+    }
+
+    [Fact]
     public void AOneShotEndsAfterItsLengthAndALoopGoesRound()
     {
         using var rig = new AudioRig();

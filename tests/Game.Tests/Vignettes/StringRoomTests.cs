@@ -201,6 +201,28 @@ public class StringRoomTests
     }
 
     [Fact]
+    public void ATapOnAPebbleRollsItOnALittleWithAKnock()
+    {
+        using var room = new Room();
+        room.UntilFirstHandle();
+        var pebble = room.scene.reactionObjs[0];
+        var p = pebble.transform.position;
+        pebble.transform.position = new Vector3(GameRoot.mainCameraTransform.position.X, p.Y, p.Z);
+        pebble.velocity = Vector3.Zero;
+        room.rig.host.Step(2);
+        float x = pebble.transform.position.X;
+        int sounds = SoundDefinitionUtils.container.transform.childCount;
+        room.Down(1, pebble.transform.position);
+        room.rig.host.Step(2);
+        room.Up(1, pebble.transform.position);
+        Assert.True(pebble.velocity.X > 0.2f, $"the tap should start it rolling, velocity {pebble.velocity}");
+        Assert.True(SoundDefinitionUtils.container.transform.childCount > sounds, "the tap should knock");
+        room.rig.host.Run(2f);
+        Assert.InRange(pebble.transform.position.X - x, 0.05f, 0.3f);
+        Assert.Equal(0, room.scene.reactionIndex);
+    }
+
+    [Fact]
     public void APebbleHeldBeyondTheLeftEdgeOrStoppedAtTheRightIsPutRightAndPushedOn()
     {
         using var room = new Room();
