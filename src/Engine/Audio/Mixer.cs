@@ -39,7 +39,8 @@ internal struct Tail
 internal sealed class Mixer
 {
     public const int MaxSlots = 512, MaxGroups = 256, ChunkFrames = 256, TailFrames = 64;
-    const float Ceiling = 0.98f, SilentDb = -80f;
+    // −1 dBFS: a device's resampler or D/A filter can overshoot between samples, and a ceiling at full scale would clip there
+    const float Ceiling = 0.891f, SilentDb = -80f;
 
     public readonly CommandQueue commands = new(16384);
     readonly Voice[] _voices = new Voice[MaxSlots];

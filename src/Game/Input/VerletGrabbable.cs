@@ -70,6 +70,13 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
     {
         if (!isGrabbed) return;
         var b = body!;
+        // handed over to the rigid body while held (a string let go as a loose ball): out of the Verlet simulation
+        // the grab's joint would drag the idle body about with the finger
+        if (!b.isActiveAndEnabled)
+        {
+            LetGo();
+            return;
+        }
         b.rotation = Mathx.MoveTowardsAngle(b.rotation, grabbedTargetRotation, Time.deltaTime * TurnSpeed);
         var w = b.internalObj.TransformDirection(offset.XY());
         var origin = ClosestPointInRect(handle.position.XY() - w, boundsRect);
@@ -90,7 +97,9 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
     }
 
     // a disabled handler gets no pointer events, so it could never let go of the body later
-    protected override void OnDisable()
+    protected override void OnDisable() => LetGo();
+
+    void LetGo()
     {
         if (!isGrabbed) return;
         if (body != null) body.isRotationFixed = oldRotationFixed;

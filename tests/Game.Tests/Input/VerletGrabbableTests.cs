@@ -170,4 +170,30 @@ public class VerletGrabbableTests
         Assert.Equal(0, GrabObjects());
         Assert.Empty(s.host.errors);
     }
+
+    [Fact]
+    public void ABodyHandedToTheRigidBodyWhileHeldIsLetGoAndTheFingerMovesNothingAfter()
+    {
+        using var s = Scene();
+        var grab = Handle(Vector2.Zero, new Rect(-5f, -5f, 10f, 10f), gravityScale: 0f);
+        var obj = grab.sceneObject;
+        var rigid = obj.AddComponent<Rigidbody2D>();
+        rigid.gravityScale = 0f;
+        var change = obj.AddComponent<VerletRigidbodySwitch>();
+        s.Down(1, Vector2.Zero);
+        s.host.Step(2);
+        Assert.True(grab.isGrabbed);
+
+        // the room lets the handle go as a loose ball while the finger still holds it, then the finger sweeps about
+        change.Switch(false);
+        var left = grab.body!.position;
+        s.Slide(1, Vector2.Zero, new Vector2(4f, -3f), 10);
+        s.Slide(1, new Vector2(4f, -3f), new Vector2(-4f, 3f), 3);
+        s.host.Step(20);
+        Assert.Equal(0, GrabObjects());
+        Assert.False(grab.isGrabbed);
+        Assert.True(Vector2.Distance(left, grab.body.position) < 1e-3f, $"the body out of the simulation moved from {left} to {grab.body.position}");
+        Assert.True(rigid.position.Length() < 0.1f, $"the finger dragged the loose ball to {rigid.position}");
+        Assert.Empty(s.host.errors);
+    }
 }
