@@ -39,8 +39,13 @@ public class CordHandle : Component
         cordStartSlider = cord.Exists() && cord.cordStart.Exists() ? cord.cordStart.GetComponent<TransformSlider>() : null;
     }
 
-    public void SetHidden(bool hidden)
+    /// <param name="hideCord">
+    /// Also stop drawing the cord while hidden: the handle waits above the view, but its cord still hangs from its
+    /// mount at the top edge, and a loop of it would show.
+    /// </param>
+    public void SetHidden(bool hidden, bool hideCord = false)
     {
+        if (hideCord && cord.Exists() && cord.GetComponent<Engine.Rendering.Renderer>() is { } cordRenderer) cordRenderer.enabled = !hidden;
         var b = body;
         if (b == null) return;
         b.isPositionFixed = hidden;

@@ -82,7 +82,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
             table.alpha = 1f;
             Game.mainCameraTransform.position = table.GetCameraTargetPos(StartStation);
         }
-        handle.SetHidden(true);
+        handle.SetHidden(true, hideCord: true);
         var first = CreateBall(normalBallPrefab, targetPoint.position - new Vector3(startPointRandomX, 0f, 0f));
         var randomSprite = first.GetComponentInChildren<RandomizeSprite>();
         if (randomSprite != null) Destroy(randomSprite);
@@ -91,7 +91,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
         GetComponent<StartRoundSound>()?.Play();
         yield return wait2;
 
-        handle.SetHidden(false);
+        handle.SetHidden(false, hideCord: true);
         while (true)
         {
             bool dropsABall = switchCount < DroppedBalls;

@@ -25,16 +25,8 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
 
     static void ReleaseAll() => InputManager.instance?.ReleaseAll();
 
-    /// <summary>
-    /// The hidden handle waits above the view, but its cord still hangs from the mount at the top edge: in the dark
-    /// start a loop of it would show, so it is not drawn until the handle comes down.
-    /// </summary>
-    void HideCord(bool hidden)
-    {
-        handle.SetHidden(hidden);
-        var r = schalter.cord.GetComponent<Engine.Rendering.Renderer>();
-        if (r != null) r.enabled = !hidden;
-    }
+    // in the dark start the cord is not drawn until the handle comes down
+    void HideCord(bool hidden) => handle.SetHidden(hidden, hideCord: true);
 
     IEnumerator Progress()
     {

@@ -21,6 +21,19 @@ public class CupVignetteTests
     static bool InCup(Vector2 p, Vector3 cup) => MathF.Abs(p.X - cup.X) < 0.12f && p.Y < cup.Y + 0.1f && p.Y > cup.Y - 0.13f;
 
     [Fact]
+    public void TheSwitchCordIsNotDrawnWhileItsHandleWaitsAboveTheView()
+    {
+        using var rig = new GameRig(startState: "Cup");
+        Assert.True(rig.host.RunUntil(() => World.FindFirst<SceneCup>() != null && State() == "Cup", maxFrames: 120));
+        var room = World.FindFirst<SceneCup>()!;
+        var cordDrawing = room.handle.cord.GetComponent<Engine.Rendering.Renderer>()!;
+        rig.host.Step(2);
+        Assert.False(cordDrawing.enabled, "a loop of the hidden handle's cord would hang into the view");
+        Assert.True(rig.host.RunUntil(() => cordDrawing.enabled, maxFrames: 60 * 10), "the cord should show with its handle");
+        Assert.False(room.handle.body!.isPositionFixed);
+    }
+
+    [Fact]
     public void TheBotTossesABallInPullsTenTimesAndTheBallsRollOutAfterTheCup()
     {
         using var rig = new GameRig(autoplay: true, startState: "Cup");
