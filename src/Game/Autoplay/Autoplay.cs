@@ -15,6 +15,10 @@ public sealed class Autoplay
     bool mouseDown;
     Vector2 mouseAt;
     RoomPlayer? current;
+    ObjectFSM? fsm;
+
+    /// <summary>The row's current state this frame (the room being played), if the scene has a row.</summary>
+    public SceneObject? currentState { get; private set; }
 
     public Autoplay(ScriptedInput input)
     {
@@ -59,6 +63,8 @@ public sealed class Autoplay
             current = null;
             return;
         }
+        if (!fsm.Exists()) fsm = World.FindFirst<ObjectFSM>();
+        currentState = fsm.Exists() && fsm!.currentState.Exists() ? fsm.currentState : null;
         RoomPlayer? pick = null;
         foreach (var p in players)
             if (p.IsActive()) { pick = p; break; }

@@ -18,7 +18,6 @@ public sealed class CupPlayer : RoomPlayer
     const float TossSpeed = 0.5f;        // a gentle lob: it lands inside the cup, not over it
     const float GrabTimeout = 3f;
 
-    readonly List<SceneCup> rooms = new();
     HandlePullPlayer? puller;
     SceneCup? room;
     Phase phase;
@@ -31,12 +30,8 @@ public sealed class CupPlayer : RoomPlayer
 
     public override bool IsActive()
     {
-        if (room.Exists() && room!.isActiveAndEnabled) return true;
-        World.FindAll(rooms);
-        foreach (var r in rooms)
-            if (r.isActiveAndEnabled) { room = r; return true; }
-        room = null;
-        return false;
+        room = CurrentRoom<SceneCup>();
+        return room != null;
     }
 
     public override void Begin(float now)

@@ -18,7 +18,6 @@ public sealed class FloatPlayer : RoomPlayer
     const float HoldTimeout = 15f;
     const float LookInterval = 0.25f;
 
-    readonly List<SceneFloat> rooms = new();
     SceneFloat? room;
     Phase phase = Phase.Looking;
     float phaseStart, nextLook, platformGoneAt;
@@ -26,8 +25,7 @@ public sealed class FloatPlayer : RoomPlayer
 
     public override bool IsActive()
     {
-        World.FindAll(rooms);
-        room = rooms.Count > 0 ? rooms[0] : null;
+        room = CurrentRoom<SceneFloat>();
         return room != null;
     }
 

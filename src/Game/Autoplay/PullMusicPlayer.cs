@@ -26,8 +26,8 @@ public sealed class PullMusicPlayer : RoomPlayer
 
     public override bool IsActive()
     {
-        if (!room.Exists() || !room!.isActiveAndEnabled) room = World.FindFirst<ScenePullMusic>();
-        return room.Exists() && room!.isActiveAndEnabled;
+        room = CurrentRoom<ScenePullMusic>();
+        return room != null;
     }
 
     public override void Begin(float now)

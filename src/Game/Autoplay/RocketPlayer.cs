@@ -29,8 +29,8 @@ public sealed class RocketPlayer : RoomPlayer
 
     public override bool IsActive()
     {
-        if (!scene.Exists() || !scene!.isActiveAndEnabled) scene = World.FindFirst<SceneRocket>();
-        return scene != null && scene.isActiveAndEnabled && scene.phase is not (RocketPhase.Idle or RocketPhase.Done);
+        scene = CurrentRoom<SceneRocket>();
+        return scene != null && scene.phase is not (RocketPhase.Idle or RocketPhase.Done);
     }
 
     public override void Begin(float now)

@@ -18,6 +18,18 @@ public abstract class RoomPlayer
     /// <summary>True while this player's room is the one being played.</summary>
     public abstract bool IsActive();
 
+    /// <summary>
+    /// The room's sequence component if the row's current state is that room: one look at one object a frame,
+    /// not a search of the scene for every player.
+    /// </summary>
+    protected T? CurrentRoom<T>() where T : Component
+    {
+        var state = bot.currentState;
+        if (state == null || !state.activeInHierarchy) return null;
+        var room = state.GetComponent<T>();
+        return room != null && room.isActiveAndEnabled ? room : null;
+    }
+
     /// <summary>Called when this player takes over (its room became active or another player let go).</summary>
     public virtual void Begin(float now) { }
 

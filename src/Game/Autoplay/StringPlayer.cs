@@ -38,8 +38,8 @@ public sealed class StringPlayer : RoomPlayer
 
     public override bool IsActive()
     {
-        if (!scene.Exists() || !scene!.sceneObject.activeInHierarchy) scene = World.FindFirst<SceneSaite>();
-        return scene != null && scene.sceneObject.activeInHierarchy;
+        scene = CurrentRoom<SceneSaite>();
+        return scene != null;
     }
 
     public override void Begin(float now)
