@@ -253,7 +253,7 @@ static unsafe class GameApp
         if (File.Exists(Assets.FullPath("scenes/game.json"))) SceneManager.SetSceneFile(1, "scenes/game.json");
         if (!SceneManager.scenes.ContainsKey(0))
         {
-            if (SceneManager.scenes.ContainsKey(1)) SceneManager.scenes[0] = SceneManager.scenes[1];
+            if (SceneManager.scenes.ContainsKey(1)) SceneManager.SetSceneFile(0, "scenes/game.json");
             else if (File.Exists(Assets.FullPath("scenes/test_render.json")))
             {
                 // a checkout without the game's scenes still shows that drawing works

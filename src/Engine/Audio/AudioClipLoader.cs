@@ -12,13 +12,10 @@ public static class AudioClipLoader
     [ModuleInitializer]
     internal static void RegisterLoaders()
     {
-        Assets.RegisterLoader(LoadOrTakeDecoded);
-        // the game's sounds are small to decode and large to hold twice: only images are decoded ahead
+        Assets.RegisterLoader(Load);
         AudioMixer.RegisterLoaders();
     }
 #pragma warning restore CA2255
-
-    static AudioClip LoadOrTakeDecoded(string path) => Assets.TakeDecoded<AudioClip>(path) ?? Load(path);
 
     /// <summary>Loads a file by its extension; every failure names the file and what was wrong.</summary>
     public static AudioClip Load(string path)

@@ -15,7 +15,6 @@ public sealed class WavWriter : IDisposable
 
     readonly FileStream _file;
     long _dataBytes, _patchedAt;
-    bool _full;
 
     /// <summary>Creates or replaces the file; an I/O failure comes out of here, not later.</summary>
     public WavWriter(string path)
@@ -29,9 +28,6 @@ public sealed class WavWriter : IDisposable
 
     public string path => _file.Name;
 
-    /// <summary>Stereo frames written so far.</summary>
-    public long frames => _dataBytes / (Channels * BytesPerSample);
-
     /// <summary>Appends interleaved stereo samples; past the format's 4 GB limit the rest is dropped.</summary>
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
@@ -41,15 +37,11 @@ public sealed class WavWriter : IDisposable
         if (bytes.Length > room)
         {
             bytes = bytes[..(int)(room - room % (Channels * BytesPerSample))];
-            _full = true;
         }
         _file.Write(bytes);
         _dataBytes += bytes.Length;
         if (_dataBytes - _patchedAt >= AudioEngine.SampleRate * Channels * BytesPerSample) PatchSizes();
     }
-
-    /// <summary>True once the file has reached the largest size a WAV file can describe.</summary>
-    public bool full => _full;
 
     void PatchSizes()
     {

@@ -25,13 +25,13 @@ public static partial class Assets
     /// for the slowest file instead of the sum of them. A file that fails here fails again, with its message,
     /// when the scene loads it.
     /// </summary>
-    public static int Prefetch(string relativePath)
+    public static void Prefetch(string relativePath)
     {
         var files = new HashSet<string>(StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         CollectFrom(relativePath, files, seen, depth: 0);
         files.RemoveWhere(IsLoaded);
-        if (files.Count == 0) return 0;
+        if (files.Count == 0) return;
         // a few files at a time: enough to hide the slow ones, few enough to keep the peak of decoded memory low
         Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, Environment.ProcessorCount) }, rel =>
         {
@@ -42,7 +42,6 @@ public static partial class Assets
             try { decoded[full] = decode(full); }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or FormatException) { }
         });
-        return files.Count;
     }
 
     /// <summary>Drops whatever a prefetch decoded and no load took.</summary>

@@ -62,9 +62,9 @@ public static partial class Assets
         try { file = Path.GetFullPath(FullPath(path)); }
         catch (ArgumentException ex) { throw new SceneDataException(path, "", "", ex.Message); }
         // a prefab that holds itself, in its children or its fields, would be read forever
-        if (loadingPrefabs.Exists(p => p.file == file))
+        int from = loadingPrefabs.FindIndex(p => p.file == file);
+        if (from >= 0)
         {
-            int from = loadingPrefabs.FindIndex(p => p.file == file);
             var chain = string.Join(" → ", loadingPrefabs.Skip(from).Select(p => p.path).Append(path));
             throw new SceneDataException(path, "", "prefab", $"the prefab contains itself: {chain}");
         }

@@ -32,7 +32,8 @@ public static class Multisampling
 
     static uint fbo, color, stencil;
     static bool stale;
-    static int toldSoftwareGeneration = -1;
+    static int toldSoftwareGeneration = -1, softwareGeneration = -1;
+    static bool software;
 
     /// <summary>A new request is tried afresh at the next frame, even after a failure.</summary>
     static void Changed()
@@ -50,7 +51,13 @@ public static class Multisampling
         w = Math.Max(1, w);
         h = Math.Max(1, h);
         int want = requested;
-        if (want == Auto && IsSoftwareRenderer(GraphicsDevice.renderer))
+        if (softwareGeneration != GraphicsDevice.generation)
+        {
+            // the renderer's name is the same for the whole life of a context: read it once, not every frame
+            softwareGeneration = GraphicsDevice.generation;
+            software = IsSoftwareRenderer(GraphicsDevice.renderer);
+        }
+        if (want == Auto && software)
         {
             if (toldSoftwareGeneration != GraphicsDevice.generation)
                 Log.Info($"multisampling is off on the software renderer \"{GraphicsDevice.renderer}\" unless samples are asked for");

@@ -33,9 +33,6 @@ public sealed class Autoplay
         players.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : string.CompareOrdinal(a.GetType().Name, b.GetType().Name));
     }
 
-    /// <summary>The room player now in charge, if any.</summary>
-    public RoomPlayer? currentPlayer => current;
-
     /// <summary>Runs the player after each frame's ticks; its touches reach the game on the next frame.</summary>
     public static Autoplay Install(ScriptedInput input)
     {

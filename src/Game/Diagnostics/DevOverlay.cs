@@ -120,7 +120,7 @@ public sealed class DevOverlay : IFrameProbe, IDisposable
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(_lastMark, now).TotalMilliseconds;
         _lastMark = now;
-        if (phase == "draw" && system.Method == _renderSystem.Method) _drawMs += ms;
+        if (phase == "draw" && system == _renderSystem) _drawMs += ms;
         else if (phase == "physics") _physicsMs += ms;
         else _updateMs += ms;
     }

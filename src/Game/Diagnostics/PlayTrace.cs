@@ -55,13 +55,17 @@ public sealed class PlayTrace : IDisposable
     /// <summary>The active state of the vignette row and how far its scripted sequence has come.</summary>
     public static (string name, int step) Vignette()
     {
-        var fsm = World.FindFirst<ObjectFSM>();
-        var state = fsm?.currentState;
+        // the row is searched for only when the scene changed; the overlay asks ten times a second
+        if (!_fsm.Exists()) _fsm = World.FindFirst<ObjectFSM>();
+        var state = _fsm.Exists() ? _fsm!.currentState : null;
         if (state == null || !state.Exists()) return ("-", 0);
         int steps = 0;
         foreach (var c in state.components) steps += c.sequenceSteps;
-        return (state.name.Replace(' ', '_'), steps);
+        string name = state.name;
+        return (name.Contains(' ') ? name.Replace(' ', '_') : name, steps);
     }
+
+    static ObjectFSM? _fsm;
 
     public void Dispose()
     {

@@ -264,13 +264,11 @@ public sealed class Soak : IDisposable
     {
         if (reported.Contains(o)) return;
         bool finite = float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(v.X) && float.IsFinite(v.Y);
-        if (finite && Vector2.Distance(p, new Vector2(view.X, view.Y)) <= Bound) return;
+        float away = Vector2.Distance(p, new Vector2(view.X, view.Y));
+        if (finite && away <= Bound) return;
         // each body once: a flood of one fault would hide the others
         reported.Add(o);
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(v.X) || !float.IsFinite(v.Y))
-            Finding($"'{o.path}' is at {p} moving {v}");
-        else if (Vector2.Distance(p, new Vector2(view.X, view.Y)) > Bound)
-            Finding($"'{o.path}' is {Vector2.Distance(p, new Vector2(view.X, view.Y)):F0} units from the view, at {p}");
+        Finding(finite ? $"'{o.path}' is {away:F0} units from the view, at {p}" : $"'{o.path}' is at {p} moving {v}");
     }
 
     // a grab whose finger or button is up must end; two checks in a row with it still held is a pinned grab

@@ -146,7 +146,7 @@ public sealed class Granat : Component
     protected override void OnFrame()
     {
         // between two ticks, as the Verlet bodies are drawn, so the top moves smoothly at any frame rate
-        float t = Mathx.InverseLerp(Time.fixedTime, Time.fixedTime + Time.fixedDeltaTime, Time.time);
+        float t = Time.physicsInterpolation;
         transform.position = Vector3.Lerp(previousPosition, position, t);
 
         var animation = anim;

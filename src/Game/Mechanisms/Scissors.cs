@@ -93,7 +93,7 @@ public class Scissors : Component
             case State.Entering:
                 float d = endPos.Exists() ? Vector3.Distance(transform.position, endPos.transform.position) : float.PositiveInfinity;
                 var aim = p > AimAbove ? endPos : startPos;
-                if (aim.Exists()) target = XY(aim);
+                if (aim.Exists()) target = aim!.transform.position.XY();
                 if (loopInstance.Exists())
                     loopInstance!.normalizedVolume = Mathx.Lerp(loopInstance.normalizedVolume, p > EnterAbove ? 1f : 0f, dt * 10f);
                 noiseAmplitude = p > AimAbove ? new Vector2(ShakeAmplitude) : Vector2.Zero;
@@ -111,7 +111,7 @@ public class Scissors : Component
                 if (stateTime > 1f) targetState = State.AfterCutLeaving;
                 break;
             case State.AfterCutLeaving:
-                if (startPos.Exists()) target = XY(startPos);
+                if (startPos.Exists()) target = startPos!.transform.position.XY();
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(currentState), currentState, $"{sceneObject.path}: no such scissors state");
@@ -160,11 +160,5 @@ public class Scissors : Component
         cord.splitId = index;
         var joint = t.GetChild(index + 1).sceneObject.GetComponent<VerletDistanceJoint>();
         if (joint != null) Destroy(joint);
-    }
-
-    static Vector2 XY(SceneObject o)
-    {
-        var p = o.transform.position;
-        return new Vector2(p.X, p.Y);
     }
 }

@@ -60,7 +60,8 @@ public sealed class DesktopControls
         if (Pressed(Key.Minus, Key.KeypadMinus, Key.VolumeDown)) { SoundSettings.Step(-1); VolumeIndicator.Show(); }
     }
 
-    static bool Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b);
+    /// <summary>Either of a pair of keys (left or right) is held.</summary>
+    internal static bool Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b);
 
     static bool Pressed(Key a, Key b, Key c) => Input.GetKeyDown(a) || Input.GetKeyDown(b) || Input.GetKeyDown(c);
 }

@@ -30,13 +30,11 @@ public sealed class GameSettings : Component
 
     protected override void OnFrame()
     {
-        if (keyboardLocked || !Input.GetKeyDown(Key.E) || !Held(Key.LeftControl, Key.RightControl) || !Held(Key.LeftShift, Key.RightShift)) return;
+        if (keyboardLocked || !Input.GetKeyDown(Key.E) || !DesktopControls.Held(Key.LeftControl, Key.RightControl) || !DesktopControls.Held(Key.LeftShift, Key.RightShift)) return;
         exhibitionMode = !exhibitionMode;
         Write();
         Log.Info($"exhibition mode {(exhibitionMode ? "on" : "off")} (Ctrl+Shift+E)");
     }
-
-    static bool Held(Key left, Key right) => Input.GetKey(left) || Input.GetKey(right);
 
     protected override void OnDestroy()
     {

@@ -34,7 +34,6 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
 
     /// <summary>The step the sequence has reached, for tests and the built-in player.</summary>
     public int reactionIndex => finishCount;
-    public int releasingString => stringsReleased;
     public SceneObject? thrownBall => lastBall;
     public bool inSlowMotion => slowMotionSet;
 

@@ -26,8 +26,6 @@ public sealed class CustomSpriteMask : Component
     Renderer rend => _rend.Exists() ? _rend! : _rend = GetComponent<Renderer>()
         ?? throw new InvalidOperationException($"CustomSpriteMask on '{sceneObject.path}' needs a renderer on the same object");
 
-    protected override void OnEnable() => materialPropertyBlock ??= new MaterialPropertyBlock();
-
     protected override void OnLateFrame()
     {
         var block = materialPropertyBlock ??= new MaterialPropertyBlock();
