@@ -69,7 +69,7 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
         if (p2.position == p3.position) return;
         // a coincident neighbour becomes the straight continuation: a square end
         Vector3 from = p1.position, to = p4.position;
-        float coincident = lengthScale == 1f ? 1e-10f : 1e-10f * lengthScale * lengthScale;
+        float coincident = 1e-10f * lengthScale * lengthScale;
         if (VectorLength.Squared(from - p2.position) < coincident) from = p2.position + (p2.position - p3.position);
         if (VectorLength.Squared(to - p3.position) < coincident) to = p3.position + (p3.position - p2.position);
 

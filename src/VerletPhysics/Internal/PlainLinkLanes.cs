@@ -27,7 +27,7 @@ sealed class PlainLinkLanes
     // per link: its bodies' slots, limits, share factors and movability masks
     int[] thisSlot = new int[16], connectedSlot = new int[16];
     float[] minDistance = new float[16], maxDistance = new float[16];
-    float[] thisShare = new float[16], connectedShare = new float[16];
+    float[] share = new float[16];
     float[] thisMask = new float[16], connectedMask = new float[16];
     float[] offsetX = new float[16], offsetY = new float[16];
     // per block of links: both slot runs consecutive, so the positions load without a gather
@@ -111,8 +111,8 @@ sealed class PlainLinkLanes
             minDistance[k] = link.minDistance;
             maxDistance[k] = link.maxDistance;
             bool aMoves = !a.isPositionFixed, cMoves = !c.isPositionFixed;
-            thisShare[k] = aMoves && cMoves ? 0.5f : 1f;
-            connectedShare[k] = aMoves && cMoves ? 0.5f : 1f;
+            // both ends take the same share of a correction: half each when both move, all of it when one is held
+            share[k] = aMoves && cMoves ? 0.5f : 1f;
             thisMask[k] = aMoves ? SetMask : 0f;
             connectedMask[k] = cMoves ? SetMask : 0f;
         }
@@ -254,8 +254,7 @@ sealed class PlainLinkLanes
         connectedSlot = new int[size];
         minDistance = new float[size];
         maxDistance = new float[size];
-        thisShare = new float[size];
-        connectedShare = new float[size];
+        share = new float[size];
         thisMask = new float[size];
         connectedMask = new float[size];
         offsetX = new float[size];
@@ -291,7 +290,11 @@ sealed class PlainLinkLanes
                     break;
             }
         }
-        for (int s = 0; s < bodyCount; s++) bodies[s].position = new Vector2(posX[s], posY[s]);
+        for (int s = 0; s < bodyCount; s++)
+        {
+            bodies[s].position = new Vector2(posX[s], posY[s]);
+            bodies[s].AdvanceTransformChanged(passes);
+        }
         for (int k = 0; k < linkCount; k++) links[k].SetPreparedOffsets(new Vector2(offsetX[k], offsetY[k]));
     }
 
@@ -361,8 +364,9 @@ sealed class PlainLinkLanes
         L.Store(oy, ref offsetY[k]);
 
         V scale = L.Splat(0.8f);
-        V tMask = L.Load(ref thisMask[k]), tShare = L.Load(ref thisShare[k]);
-        V cMask = L.Load(ref connectedMask[k]), cShare = L.Load(ref connectedShare[k]);
+        V tShare = L.Load(ref share[k]), cShare = tShare;
+        V tMask = L.Load(ref thisMask[k]);
+        V cMask = L.Load(ref connectedMask[k]);
         L.Store(L.Mul(L.WhereMask(tMask, L.Mul(ox, tShare)), scale), ref moveX[1 + k]);
         L.Store(L.Mul(L.WhereMask(tMask, L.Mul(oy, tShare)), scale), ref moveY[1 + k]);
         L.Store(L.Mul(L.WhereMask(cMask, L.Mul(L.Neg(ox), cShare)), scale), ref moveX[1 + linkCount + k]);

@@ -133,9 +133,6 @@ public class VerletPhysicsSystemInternal
 
         // the lanes' bodies are touched by no other joint: their passes may run apart from the rest
         lanes.Relax(jointIterationCount);
-        if (generalBodyN < bodyN)
-            for (int i = 0; i < bodyN; i++)
-                if (lanes.Moves(bodies[i]!)) bodies[i]!.AdvanceTransformChanged(jointIterationCount);
         generalJoints.AsSpan(0, general.Length).Clear();
         generalBodies.AsSpan(0, generalBodyN).Clear();
     }

@@ -11,11 +11,6 @@ namespace Game.Tests.Vignettes;
 
 public class CupVignetteTests
 {
-    static List<JsonElement> PlayLog() =>
-        File.Exists(Analytics.FilePath)
-            ? File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
-            : new List<JsonElement>();
-
     static string? State() => World.FindFirst<ObjectFSM>()?.currentState?.name;
 
     static bool InCup(Vector2 p, Vector3 cup) => MathF.Abs(p.X - cup.X) < 0.12f && p.Y < cup.Y + 0.1f && p.Y > cup.Y - 0.13f;
@@ -90,7 +85,7 @@ public class CupVignetteTests
         Assert.All(balls, b => Assert.False(b.Exists()));
         Assert.Empty(rig.host.errors);
 
-        var log = PlayLog();
+        var log = PlayLog.Read();
         var cup = log.Where(e => e.GetProperty("level_index").GetInt32() == 5).ToList();
         Assert.Equal(new[] { "level_start", "level_complete" }, cup.Select(e => e.GetProperty("event").GetString()));
         Assert.InRange(cup[1].GetProperty("seconds_played").GetDouble(), 10, 90);

@@ -8,11 +8,6 @@ namespace Game.Tests.Vignettes;
 
 public class FloatVignetteTests
 {
-    static List<JsonElement> PlayLog() =>
-        File.Exists(Analytics.FilePath)
-            ? File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
-            : new List<JsonElement>();
-
     static string? State() => World.FindFirst<ObjectFSM>()?.currentState?.name;
 
     static Vector2 OnScreen(Vector3 world)
@@ -75,7 +70,7 @@ public class FloatVignetteTests
         Assert.False(top.sceneObject.activeSelf);
         Assert.Empty(rig.host.errors);
 
-        var log = PlayLog();
+        var log = PlayLog.Read();
         Assert.Equal(new[] { "level_start", "level_complete" }, log.Take(2).Select(e => e.GetProperty("event").GetString()));
         Assert.All(log.Take(2), e => Assert.Equal(3, e.GetProperty("level_index").GetInt32()));
         Assert.InRange(log[1].GetProperty("seconds_played").GetDouble(), boostedAt - 1f, 40);

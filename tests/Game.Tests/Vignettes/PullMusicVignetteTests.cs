@@ -73,11 +73,6 @@ public class PullMusicVignetteTests
         Assert.Empty(rig.host.errors);
     }
 
-    static List<JsonElement> PlayLog() =>
-        File.Exists(Analytics.FilePath)
-            ? File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
-            : new List<JsonElement>();
-
     static float[] LeftOf(ReadOnlySpan<float> stereo)
     {
         var l = new float[stereo.Length / 2];
@@ -174,7 +169,7 @@ public class PullMusicVignetteTests
 
         Assert.True(left, $"the room did not end; started {room?.started}, scissors {room?.scissors.currentState}");
         Assert.Empty(rig.host.errors);
-        var log = PlayLog();
+        var log = PlayLog.Read();
         Assert.Equal(new[] { "level_start", "level_complete" }, log.Take(2).Select(e => e.GetProperty("event").GetString()));
         Assert.All(log.Take(2), e => Assert.Equal(2, e.GetProperty("level_index").GetInt32()));
 

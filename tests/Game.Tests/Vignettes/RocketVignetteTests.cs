@@ -19,11 +19,6 @@ public class RocketVignetteTests
 
     static string? State() => World.FindFirst<ObjectFSM>()?.currentState?.name;
 
-    static List<JsonElement> PlayLog() =>
-        File.Exists(Analytics.FilePath)
-            ? File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
-            : new List<JsonElement>();
-
     static Vector2 Viewport(Vector3 world)
     {
         var v = Camera.main!.WorldToViewportPoint(world);
@@ -117,7 +112,7 @@ public class RocketVignetteTests
 
         Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2 && State() == "Switch", 120), $"the title should come next, at {State()}");
         Assert.Equal(TableViewSize, GameRoot.mainCamera.orthographicSize, 4);
-        var log = PlayLog();
+        var log = PlayLog.Read();
         Assert.Equal(new[] { "level_start:6", "level_complete:6", "level_start:1" },
             log.Select(e => $"{e.GetProperty("event").GetString()}:{e.GetProperty("level_index").GetInt32()}"));
         Assert.Empty(rig.host.errors);
