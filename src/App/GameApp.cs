@@ -46,7 +46,7 @@ static unsafe class GameApp
         // compiled while the window, the shaders and the first scene come up (the engine's code first: the scene
         // load and the first frames need it before any room); a short headless run gains nothing from it
         if (!(o.headless && o.frames > 0 && o.frames < 600))
-            MethodWarmup.Start(typeof(EngineLoop).Assembly, typeof(VerletPhysics.Matrix3x3).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly,
+            _ = MethodWarmup.Start(typeof(EngineLoop).Assembly, typeof(VerletPhysics.Matrix3x3).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly,
                 typeof(VectorShapes.Shape).Assembly, typeof(SimplePhysics.SpringUtils).Assembly, typeof(Autoplay).Assembly,
                 typeof(DebugDrawing.EditorLines).Assembly, typeof(GameApp).Assembly);
         var placement = WindowPlacement.Resolve(o);

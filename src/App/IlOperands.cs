@@ -6,11 +6,28 @@ namespace Tinkertable;
 /// </summary>
 static class IlOperands
 {
+    /// <summary>
+    /// Adds to <paramref name="into"/> every method token the body names (calls, constructions, delegates); false if
+    /// the walk did not end exactly at the end of the body (it is not well-formed IL).
+    /// </summary>
+    public static bool MethodTokens(byte[] il, List<int> into)
+    {
+        int at = 0;
+        while (at < il.Length)
+        {
+            int op = il[at++];
+            if (op == 0xFE && at < il.Length) op = 0x100 | il[at++];
+            if (CallsMethod(op) && at + 4 <= il.Length) into.Add(BitConverter.ToInt32(il, at));
+            at += Size(op, il, at);
+        }
+        return at == il.Length;
+    }
+
     /// <summary>call, callvirt, newobj, jmp, ldftn, ldvirtftn: the operand is a method token.</summary>
-    public static bool CallsMethod(int op) => op is 0x28 or 0x6F or 0x73 or 0x27 or 0x106 or 0x107;
+    static bool CallsMethod(int op) => op is 0x28 or 0x6F or 0x73 or 0x27 or 0x106 or 0x107;
 
     /// <summary>The operand's size in bytes of the opcode whose operand starts at <paramref name="at"/>.</summary>
-    public static int Size(int op, byte[] il, int at) => op switch
+    static int Size(int op, byte[] il, int at) => op switch
     {
         // short variable indexes, ldc.i4.s, short branches, leave.s, unaligned., no.
         (>= 0x0E and <= 0x13) or 0x1F or (>= 0x2B and <= 0x37) or 0xDE or 0x112 or 0x119 => 1,

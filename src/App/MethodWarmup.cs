@@ -15,7 +15,7 @@ static class MethodWarmup
 {
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
     // how many calls away from the warmed assemblies' own code a callee is prepared: a library method the code
-    // calls itself and the helpers of its own type it calls (the rest was precompiled with it), and generic code
+    // calls itself and the helpers in its namespace it calls (the rest was precompiled with it), and generic code
     // further, as no image holds it
     const int LibraryDepth = 2, GenericDepth = 3;
 
@@ -24,14 +24,15 @@ static class MethodWarmup
     /// <summary>How long the warm-up took; below 0 while it runs.</summary>
     public static double seconds => Volatile.Read(ref secondsTaken);
 
-    /// <summary>Warms the assemblies' methods, those of the first given first.</summary>
-    public static void Start(params Assembly[] assemblies)
+    /// <summary>Warms the assemblies' methods, those of the first given first; the task ends when all are done.</summary>
+    public static Task Start(params Assembly[] assemblies)
     {
         var run = new Run(assemblies);
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         // one thread lists the methods, the others start on them as they come
         for (int i = 0; i < threads; i++)
             new Thread(i == 0 ? () => { run.List(); UseTextPaths(); run.Work(); } : run.Work) { IsBackground = true, Name = "method warm-up" }.Start();
+        return run.done.Task;
     }
 
     /// <summary>
@@ -78,6 +79,7 @@ static class MethodWarmup
         readonly ConcurrentDictionary<MethodBase, byte> seen = new();
         readonly ConcurrentDictionary<Type, byte> seenTypes = new();
         readonly long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         // the listing counts as one piece of work until it is done, so no thread stops before it has begun
         int pending = 1, working;
 
@@ -116,8 +118,9 @@ static class MethodWarmup
                 else { Thread.Sleep(1); continue; }
                 Interlocked.Decrement(ref pending);
             }
-            if (Interlocked.Decrement(ref working) == 0)
-                Volatile.Write(ref secondsTaken, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+            if (Interlocked.Decrement(ref working) != 0) return;
+            Volatile.Write(ref secondsTaken, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+            done.TrySetResult();
         }
 
         void Add(MethodBase method, int depth)
@@ -148,9 +151,9 @@ static class MethodWarmup
         /// The sorter or comparer the library makes by reflection for <paramref name="t"/>'s argument when one is first
         /// asked for (no call in the IL leads to it), for an argument that compares itself.
         /// </summary>
-        static Type? ChosenAtRunTime(Type? t)
+        static Type? ChosenAtRunTime(Type t)
         {
-            if (t == null || t.Assembly != typeof(object).Assembly || t.GetGenericArguments() is not [var argument]) return null;
+            if (t.Assembly != typeof(object).Assembly || t.GetGenericArguments() is not [var argument]) return null;
             string? made = t.GetGenericTypeDefinition().FullName switch
             {
                 "System.Collections.Generic.ArraySortHelper`1" when Compares(argument, typeof(IComparable<>)) => "System.Collections.Generic.GenericArraySortHelper`1",
@@ -163,13 +166,13 @@ static class MethodWarmup
             catch (ArgumentException) { return null; }
         }
 
-        /// <summary>The sorter for the elements of a sort called here, which the library makes by reflection.</summary>
+        /// <summary>The library's sorter for the elements of a sort called here.</summary>
         static Type? SortHelper(MethodBase callee)
         {
             if (callee.Name != "Sort" || callee.DeclaringType is not { } type) return null;
             Type? element = type == typeof(Array) || type == typeof(MemoryExtensions) ? (callee.IsGenericMethod ? callee.GetGenericArguments()[0] : null)
                 : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
-            return element != null ? ChosenAtRunTime(typeof(Comparer<>).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1")?.MakeGenericType(element)) : null;
+            return element != null ? typeof(Comparer<>).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1")?.MakeGenericType(element) : null;
         }
 
         /// <summary>Whether one type is the other or nested in it.</summary>
@@ -223,14 +226,9 @@ static class MethodWarmup
             var module = method.Module;
             Type[]? typeArguments = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
             Type[]? methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
-            for (int at = 0; at < il.Length;)
-            {
-                int op = il[at++];
-                if (op == 0xFE && at < il.Length) op = 0x100 | il[at++];
-                if (IlOperands.CallsMethod(op) && at + 4 <= il.Length)
-                    Called(method, module, BitConverter.ToInt32(il, at), typeArguments, methodArguments, depth + 1);
-                at += IlOperands.Size(op, il, at);
-            }
+            var tokens = new List<int>();
+            IlOperands.MethodTokens(il, tokens);
+            foreach (int token in tokens) Called(method, module, token, typeArguments, methodArguments, depth + 1);
         }
 
         void Called(MethodBase caller, Module module, int token, Type[]? typeArguments, Type[]? methodArguments, int depth)
@@ -240,13 +238,16 @@ static class MethodWarmup
             catch (Exception ex) when (Refused(ex)) { return; }
             if (callee == null || callee.ContainsGenericParameters) return;
             var type = callee.DeclaringType;
+            // a type's calls among its own methods lead no further away
+            if (SameFamily(caller.DeclaringType, type)) depth--;
             bool inWarmed = warmed.Contains(callee.Module.Assembly);
             if (type is { IsGenericType: true })
             {
                 // one of the warmed assemblies' generic types in use: the methods reached through its interfaces
-                // are needed as well
-                if (inWarmed) NoteGeneric(type, depth);
-                else if (ChosenAtRunTime(type) is { } chosen) NoteGeneric(chosen, depth);
+                // are needed as well; so are a library's sorter or comparer and the one it makes by reflection
+                if (inWarmed || ChosenAtRunTime(type) != null) NoteGeneric(type, depth);
+                // the runtime runs a type's initializer, no IL calls it
+                else if (type.TypeInitializer is { } initializer && OverValueTypes(type.GetGenericArguments())) Add(initializer, depth);
             }
             if (SortHelper(callee) is { } sorter) NoteGeneric(sorter, depth);
             var typeArgumentsOfCallee = type is { IsGenericType: true } ? type.GetGenericArguments() : Type.EmptyTypes;
@@ -254,9 +255,9 @@ static class MethodWarmup
             bool fromLibrary = !warmed.Contains(caller.Module.Assembly) && !caller.IsGenericMethod && caller.DeclaringType is not { IsGenericType: true };
             if (!generic || fromLibrary)
             {
-                // beyond the library's entry points the code calls, only into their helpers of the same type: those
-                // the precompiled code may leave out (vector code)
-                if (!inWarmed && !generic && (depth == 1 || depth <= LibraryDepth && SameFamily(caller.DeclaringType, type))) Add(callee, depth);
+                // beyond the library's entry points the code calls, only into their helpers in the same namespace:
+                // those the precompiled code may leave out (vector code)
+                if (!inWarmed && !generic && (depth == 1 || depth <= LibraryDepth && type?.Namespace == caller.DeclaringType?.Namespace && type?.Assembly == caller.Module.Assembly)) Add(callee, depth);
                 return;
             }
             if (depth > GenericDepth) return;
