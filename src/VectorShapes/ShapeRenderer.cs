@@ -205,24 +205,18 @@ public class ShapeRenderer : Component
         vertexHelper.currentSubmesh = submesh;
         int segments = r.Length - 3;
         var builtIn = meshGenerator as IStrokeWriterGenerator;
-        var w = builtIn != null ? vertexHelper.BeginWrite(segments * builtIn.maxVertsPerSegment, segments * builtIn.maxIndicesPerSegment) : default;
-
-        // each segment is drawn once, from b to c, with its neighbours a and d
-        for (int i = 0; i < segments; i++)
+        if (builtIn != null)
         {
-            ref readonly var a = ref r[i];
-            ref readonly var b = ref r[i + 1];
-            ref readonly var c = ref r[i + 2];
-            ref readonly var d = ref r[i + 3];
-            // a point or width that is not a finite number draws none of its segments, and its neighbours end
-            // square there, so no vertex and no mesh bound becomes NaN
-            if (!IsFinite(b) || !IsFinite(c)) continue;
-            ref readonly var before = ref IsFinite(a) ? ref a : ref b;
-            ref readonly var after = ref IsFinite(d) ? ref d : ref c;
-            if (builtIn != null) builtIn.Emit(ref w, before, b, c, after);
-            else meshGenerator.DrawPoints(vertexHelper, before, b, c, after);
+            var w = vertexHelper.BeginWrite(segments * builtIn.maxVertsPerSegment, segments * builtIn.maxIndicesPerSegment);
+            builtIn.EmitPolyline(ref w, r);
+            vertexHelper.EndWrite(w);
         }
-        if (builtIn != null) vertexHelper.EndWrite(w);
+        else
+        {
+            for (int i = 0; i < segments; i++)
+                if (IStrokeWriterGenerator.Window(r, i, out int before, out int after))
+                    meshGenerator.DrawPoints(vertexHelper, r[before], r[i + 1], r[i + 2], r[after]);
+        }
         if (mitre != null) mitre.lengthScale = 1f;
 
         if (screenSpace && pixelsPerUnit == 0f)
@@ -246,9 +240,6 @@ public class ShapeRenderer : Component
         v.position = toScreen.ToScreen(v.position);
         v.strokeWidth += padding;
     }
-
-    static bool IsFinite(in VertexInfo v) =>
-        float.IsFinite(v.position.X) && float.IsFinite(v.position.Y) && float.IsFinite(v.position.Z) && float.IsFinite(v.strokeWidth);
 
     /// <summary>
     /// The fill pass adds no geometry: nothing in the game is drawn filled, so submesh 0 stays without triangles

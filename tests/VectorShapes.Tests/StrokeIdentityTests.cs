@@ -68,19 +68,31 @@ public class StrokeIdentityTests : IDisposable
         yield return curls;
     }
 
-    public static TheoryData<float, int> Cases()
+    // every lane width the machine runs, the one-lane form standing for a machine without vector hardware
+    public static TheoryData<float, int, int> Cases()
     {
-        var data = new TheoryData<float, int>();
-        foreach (float limit in new[] { 0.5f, 1f, 1.5f, 4f, 100f })
-            foreach (int subdivisions in new[] { 0, 1, 3, 6, 30 })
-                data.Add(limit, subdivisions);
-        data.Add(float.NaN, 6);
+        var data = new TheoryData<float, int, int>();
+        foreach (int lanes in new[] { 1, 4, 8 }.Where(l => StrokeLanes.ChooseWidth(l.ToString()) == l).Distinct())
+        {
+            foreach (float limit in new[] { 0.5f, 1f, 1.5f, 4f, 100f })
+                foreach (int subdivisions in new[] { 0, 1, 3, 6, 30 })
+                    data.Add(limit, subdivisions, lanes);
+            data.Add(float.NaN, 6, lanes);
+        }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_vertex_matches_the_previous_generator(float miterLimit, int subdivisions)
+    public void Every_vertex_matches_the_previous_generator(float miterLimit, int subdivisions, int lanes)
+    {
+        int machineWidth = StrokeLanes.width;
+        StrokeLanes.width = lanes;
+        try { Compare(miterLimit, subdivisions); }
+        finally { StrokeLanes.width = machineWidth; }
+    }
+
+    void Compare(float miterLimit, int subdivisions)
     {
         var expected = new VertexHelper();
         var actual = new VertexHelper();
