@@ -26,7 +26,8 @@ public class ShapeRenderer : Component
 
     public List<Shape> shapes = new();
 
-    readonly VertexHelper vertexHelper = new();
+    // made on the mesh's lent lists with the mesh
+    VertexHelper vertexHelper = new();
     MaterialPropertyBlock? propertyBlock;
 
     /// <summary>Development mode: draw the mesh's triangles as debug lines.</summary>
@@ -78,6 +79,7 @@ public class ShapeRenderer : Component
         {
             mesh = new Mesh { name = "Generated Mesh", isGenerated = true };
             mesh.MarkDynamic();
+            vertexHelper = VertexHelperExtensions.ForMesh(mesh);
             filter.sharedMesh = mesh;
         }
 
@@ -88,6 +90,8 @@ public class ShapeRenderer : Component
             if (shapes[i].hasChanged) { changed = true; break; }
         if (!changed) return;
 
+        // the builder writes into the mesh's lists: emptied first, the mesh draws nothing if the build fails
+        mesh.Clear();
         vertexHelper.Clear(false);
         Camera? camera = cam.Exists() ? cam : Camera.main;
         float edgePadding = strokeMaterial != null && strokeMaterial.GetFloat(EdgeFadeId) >= 0.5f ? 1f : 0f;
@@ -141,8 +145,8 @@ public class ShapeRenderer : Component
 
     void DrawWireframe()
     {
-        // after a failed rebuild the builder still holds what the empty mesh refused
-        if (mesh == null || mesh.vertexCount == 0) return;
+        // after a failed rebuild the mesh has no triangles
+        if (mesh == null || mesh.vertexCount == 0 || mesh.GetIndexCount(1) + mesh.GetIndexCount(0) == 0) return;
         var toWorld = transform.localToWorldMatrix;
         var pos = CollectionsMarshal.AsSpan(vertexHelper.positions);
         for (int s = 0; s < vertexHelper.submeshCount; s++)

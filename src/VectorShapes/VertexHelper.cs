@@ -15,13 +15,28 @@ public class VertexHelper
     public static readonly Vector2 s_DefaultUV0 = Vector2.Zero;
     public static readonly Vector4 s_DefaultColor = Vector4.One;
 
-    public List<Vector3> positions = new();
-    readonly List<Vector4> m_Tangents = new();
+    public readonly List<Vector3> positions;
+    readonly List<Vector4> m_Tangents;
     readonly List<Vector4> m_Colors = new();
-    readonly List<Vector2> m_Uv0S = new();
-    readonly List<Vector4> m_Uv1S = new();
-    readonly List<Vector3> m_Normals = new();
+    readonly List<Vector2> m_Uv0S;
+    readonly List<Vector4> m_Uv1S;
+    readonly List<Vector3> m_Normals;
     readonly List<List<int>> m_Indicies = new();
+
+    public VertexHelper() : this(new(), new(), new(), new(), new()) { }
+
+    /// <summary>
+    /// A builder whose position, uv0, uv1, normal and tangent channels are the given lists, such as a mesh's lent
+    /// ones: it writes into them in place and keeps their storage as its own.
+    /// </summary>
+    public VertexHelper(List<Vector3> positions, List<Vector2> uv0, List<Vector4> uv1, List<Vector3> normals, List<Vector4> tangents)
+    {
+        this.positions = positions;
+        m_Uv0S = uv0;
+        m_Uv1S = uv1;
+        m_Normals = normals;
+        m_Tangents = tangents;
+    }
 
     // Short vertices leave uv1, normal and tangent at their defaults. Storage past a list's count keeps what was
     // written there, so the defaults of the first defaultsKept vertices are still in place from an earlier build
