@@ -162,14 +162,19 @@ public sealed class Mesh : Asset
             throw new ArgumentOutOfRangeException(nameof(submesh), $"mesh {name}: submesh {submesh} does not exist (subMeshCount {_subMeshCount})");
         if (src.Length % 3 != 0) throw new ArgumentException($"mesh {name}: submesh {submesh} needs a multiple of 3 indices, got {src.Length}");
         var dst = _submeshes[submesh];
-        dst.Clear();
-        if (dst.Capacity < src.Length) dst.Capacity = src.Length;
+        CollectionsMarshal.SetCount(dst, src.Length);
+        var d = CollectionsMarshal.AsSpan(dst);
         int n = _vertices.Count;
         for (int i = 0; i < src.Length; i++)
         {
             int ix = src[i];
-            if ((uint)ix >= (uint)n) throw new ArgumentOutOfRangeException(nameof(src), $"mesh {name}: submesh {submesh} index {i} is {ix}, but the mesh has {n} vertices");
-            dst.Add((ushort)ix);
+            if ((uint)ix >= (uint)n)
+            {
+                // the indices before the bad one stay, as they were taken
+                CollectionsMarshal.SetCount(dst, i);
+                throw new ArgumentOutOfRangeException(nameof(src), $"mesh {name}: submesh {submesh} index {i} is {ix}, but the mesh has {n} vertices");
+            }
+            d[i] = (ushort)ix;
         }
         version++;
     }
