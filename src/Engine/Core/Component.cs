@@ -109,6 +109,12 @@ public abstract class Component
     public static void Destroy(Component? c) { if (c != null) World.QueueDestroy(c); }
     public static void DestroyAfter(SceneObject obj, float seconds) => World.QueueDestroy(obj, seconds);
 
+    /// <summary>
+    /// Sets an object inactive at the end of the frame, in turn with the objects destroyed then: a pool taking back
+    /// what it lent keeps the order in which a destroyed object would have let go of its resources.
+    /// </summary>
+    public static void DeactivateAtEndOfFrame(SceneObject obj) => World.QueueDeactivate(obj);
+
     public override string ToString() => _owner == null ? GetType().Name : $"{_owner.path} ({GetType().Name})";
 }
 

@@ -101,6 +101,41 @@ public sealed class Mesh : Asset
     }
 
     public void SetColors(List<Color> c) => Copy(c, _colors);
+
+    public void SetColors(ReadOnlySpan<Color> c)
+    {
+        _colors.Clear();
+        _colors.AddRange(c);
+        version++;
+    }
+
+    /// <summary>
+    /// Lends the lists behind the position, uv0, uv1, normal and tangent channels to one builder that refills them
+    /// in place every build, so they are never copied. Storage past the lists' counts is kept from build to build,
+    /// which lets the builder leave constant channels standing. It ends each build with
+    /// <see cref="CommitLentVertices"/>; while lent, only Clear and that builder change these channels.
+    /// </summary>
+    public void LendVertexStorage(out List<Vector3> positions, out List<Vector2> uv0, out List<Vector4> uv1, out List<Vector3> normals, out List<Vector4> tangents)
+    {
+        positions = _vertices;
+        uv0 = _uv0;
+        uv1 = _uv1;
+        normals = _normals;
+        tangents = _tangents;
+    }
+
+    /// <summary>
+    /// Ends a build into the lent lists: every lent channel must hold as many entries as there are positions, as
+    /// must the colours given. Set the triangles after it.
+    /// </summary>
+    public void CommitLentVertices(ReadOnlySpan<Color> colors)
+    {
+        int n = _vertices.Count;
+        if (n > MaxVertices) throw new ArgumentException($"Mesh can not have more than 65000 verticies (mesh {name}, {n} given)");
+        if (_uv0.Count != n || _uv1.Count != n || _normals.Count != n || _tangents.Count != n || colors.Length != n)
+            throw new ArgumentException($"mesh {name}: the built channels differ in length ({n} positions, {colors.Length} colours, {_uv0.Count} uv0, {_uv1.Count} uv1, {_normals.Count} normals, {_tangents.Count} tangents)");
+        SetColors(colors);
+    }
     public void SetUVs(int channel, List<Vector2> uvs)
     {
         if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), $"mesh {name}: 2D texture coordinates go to channel 0, got channel {channel}");
@@ -127,14 +162,19 @@ public sealed class Mesh : Asset
             throw new ArgumentOutOfRangeException(nameof(submesh), $"mesh {name}: submesh {submesh} does not exist (subMeshCount {_subMeshCount})");
         if (src.Length % 3 != 0) throw new ArgumentException($"mesh {name}: submesh {submesh} needs a multiple of 3 indices, got {src.Length}");
         var dst = _submeshes[submesh];
-        dst.Clear();
-        if (dst.Capacity < src.Length) dst.Capacity = src.Length;
+        CollectionsMarshal.SetCount(dst, src.Length);
+        var d = CollectionsMarshal.AsSpan(dst);
         int n = _vertices.Count;
         for (int i = 0; i < src.Length; i++)
         {
             int ix = src[i];
-            if ((uint)ix >= (uint)n) throw new ArgumentOutOfRangeException(nameof(src), $"mesh {name}: submesh {submesh} index {i} is {ix}, but the mesh has {n} vertices");
-            dst.Add((ushort)ix);
+            if ((uint)ix >= (uint)n)
+            {
+                // the indices before the bad one stay, as they were taken
+                CollectionsMarshal.SetCount(dst, i);
+                throw new ArgumentOutOfRangeException(nameof(src), $"mesh {name}: submesh {submesh} index {i} is {ix}, but the mesh has {n} vertices");
+            }
+            d[i] = (ushort)ix;
         }
         version++;
     }
