@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace VectorShapes;
@@ -135,18 +136,23 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
     }
 
     /// <summary>Segment i from its start join i + 1 and end join i + 2, with the bevel triangle when the end is cut.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void WriteJoined(ref StrokeWriter w, ReadOnlySpan<VertexInfo> r, int i)
     {
         var j = joins;
         int b = i + 1, c = i + 2;
         ref readonly var p2 = ref r[b];
         ref readonly var p3 = ref r[c];
+        // b and c are below the record count, within every array
         w.AddJoinedSegment(
-            new Vector3(j.startLeftX[b], j.startLeftY[b], j.startLeftZ[b]), new Vector3(j.startRightX[b], j.startRightY[b], j.startRightZ[b]),
-            new Vector3(j.rightX[c], j.rightY[c], j.rightZ[c]), new Vector3(j.leftX[c], j.leftY[c], j.leftZ[c]),
-            new Vector3(j.thirdX[c], j.thirdY[c], j.thirdZ[c]), j.cut[c] != 0f, j.leftTurn[c],
+            new Vector3(At(j.startLeftX, b), At(j.startLeftY, b), At(j.startLeftZ, b)), new Vector3(At(j.startRightX, b), At(j.startRightY, b), At(j.startRightZ, b)),
+            new Vector3(At(j.rightX, c), At(j.rightY, c), At(j.rightZ, c)), new Vector3(At(j.leftX, c), At(j.leftY, c), At(j.leftZ, c)),
+            new Vector3(At(j.thirdX, c), At(j.thirdY, c), At(j.thirdZ, c)), At(j.cut, c) != 0f, At(j.leftTurn, c),
             p2.color, p3.color, p2.posOnLine, p3.posOnLine);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float At(float[] values, int i) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(values), i);
 
     /// <summary>What the segment by segment path would have kept of plain segment i, for the segment after it.</summary>
     void KeepLastJoin(ReadOnlySpan<VertexInfo> r, int i)

@@ -163,8 +163,8 @@ public class ShapeRenderer : Component
     }
 
     /// <summary>
-    /// Appends one shape's stroke: its points as records, guards and subdivision, then one generator call per
-    /// window of four records. CPU screen-space strokes are built in pixels and brought back to local space,
+    /// Appends one shape's stroke: its points as records, guards and subdivision, then each segment from its window
+    /// of four records (a built-in generator takes the whole polyline at once). CPU screen-space strokes are built in pixels and brought back to local space,
     /// widened by edgePadding pixels for a shader that fades their edges.
     /// </summary>
     public static void GenerateStrokeMesh(IStrokeMeshGenerator meshGenerator, Transform shapeTransform, Shape shape, VertexHelper vertexHelper,

@@ -268,6 +268,7 @@ internal ref struct StrokeWriter
     /// A segment quad as <see cref="AddSegmentQuad"/> writes it, then, when its end is cut, the bevel triangle
     /// (endRight, endLeft, third) with the third vertex on the side thirdSide, written without bounds checks.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddJoinedSegment(Vector3 startLeft, Vector3 startRight, Vector3 endRight, Vector3 endLeft, Vector3 third, bool cut, float thirdSide,
         Vector4 startColor, Vector4 endColor, float startPos, float endPos)
     {

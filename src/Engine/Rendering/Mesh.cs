@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Rendering;
 
@@ -164,8 +166,22 @@ public sealed class Mesh : Asset
         var dst = _submeshes[submesh];
         CollectionsMarshal.SetCount(dst, src.Length);
         var d = CollectionsMarshal.AsSpan(dst);
-        int n = _vertices.Count;
-        for (int i = 0; i < src.Length; i++)
+        int n = _vertices.Count, i = 0;
+        // sixteen at a time while all are in range; the scalar loop takes the rest and names a bad index
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var count = Vector256.Create((uint)n);
+            ref uint from = ref Unsafe.As<int, uint>(ref MemoryMarshal.GetReference(src));
+            ref ushort to = ref MemoryMarshal.GetReference(d);
+            for (; i + 16 <= src.Length; i += 16)
+            {
+                var a = Vector256.LoadUnsafe(ref from, (nuint)i);
+                var b = Vector256.LoadUnsafe(ref from, (nuint)(i + 8));
+                if (Vector256.GreaterThanOrEqualAny(a, count) || Vector256.GreaterThanOrEqualAny(b, count)) break;
+                Vector256.Narrow(a, b).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+        for (; i < src.Length; i++)
         {
             int ix = src[i];
             if ((uint)ix >= (uint)n)
@@ -192,11 +208,21 @@ public sealed class Mesh : Asset
     public void RecalculateBounds()
     {
         if (_vertices.Count == 0) { _bounds = default; return; }
-        var lo = _vertices[0];
-        var hi = lo;
         var span = CollectionsMarshal.AsSpan(_vertices);
-        for (int i = 1; i < span.Length; i++) { lo = Vector3.Min(lo, span[i]); hi = Vector3.Max(hi, span[i]); }
-        _bounds = Bounds.MinMax(lo, hi);
+        // four running bounds, so each step waits on the one four vertices back: the same result, as the minimum
+        // and maximum of IEEE numbers (signed zeros and NaN included) do not depend on the order they are taken in
+        Vector3 lo0 = span[0], hi0 = lo0, lo1 = lo0, hi1 = lo0, lo2 = lo0, hi2 = lo0, lo3 = lo0, hi3 = lo0;
+        int i = 1;
+        for (; i + 4 <= span.Length; i += 4)
+        {
+            Vector3 a = span[i], b = span[i + 1], c = span[i + 2], e = span[i + 3];
+            lo0 = Vector3.Min(lo0, a); hi0 = Vector3.Max(hi0, a);
+            lo1 = Vector3.Min(lo1, b); hi1 = Vector3.Max(hi1, b);
+            lo2 = Vector3.Min(lo2, c); hi2 = Vector3.Max(hi2, c);
+            lo3 = Vector3.Min(lo3, e); hi3 = Vector3.Max(hi3, e);
+        }
+        for (; i < span.Length; i++) { lo0 = Vector3.Min(lo0, span[i]); hi0 = Vector3.Max(hi0, span[i]); }
+        _bounds = Bounds.MinMax(Vector3.Min(Vector3.Min(lo0, lo1), Vector3.Min(lo2, lo3)), Vector3.Max(Vector3.Max(hi0, hi1), Vector3.Max(hi2, hi3)));
     }
 
     void Copy<T>(List<T> src, List<T> dst)
