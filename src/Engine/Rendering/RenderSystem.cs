@@ -28,6 +28,9 @@ public static class RenderSystem
     /// <summary>Items drawn by the last camera pass, for tests and statistics.</summary>
     public static int lastItemCount { get; private set; }
 
+    /// <summary>The draw system as the loop holds it, for probes that tell it apart from the others by reference.</summary>
+    public static Action drawSystem => drawAction;
+
     /// <summary>Hooks drawing into the engine loop once.</summary>
     public static void Install()
     {
