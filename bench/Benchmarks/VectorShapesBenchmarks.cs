@@ -21,9 +21,10 @@ public class VectorShapesBenchmarks
     Transform cord = null!;
     Camera camera = null!;
     readonly Shape shape = new() { bezierSubdivisions = 6, lineType = StrokeLineType.ObjectSpace };
-    readonly VertexHelper vertexHelper = new();
     readonly FillMeshGenerator generator = new(1f);
     readonly Mesh mesh = new() { name = "bench" };
+    // as the renderer builds: straight into the mesh's lists
+    VertexHelper vertexHelper = null!;
     readonly SKPath polyline = new();
     readonly SKPath outline = new();
     SKPaint paint = null!;
@@ -36,6 +37,7 @@ public class VectorShapesBenchmarks
     public void Setup()
     {
         host = new TestHost();
+        vertexHelper = VertexHelperExtensions.ForMesh(mesh);
         var camObject = new SceneObject("Camera");
         camObject.transform.position = new Vector3(0, 0, -10);
         camera = camObject.AddComponent<Camera>();
@@ -81,7 +83,7 @@ public class VectorShapesBenchmarks
         return vertexHelper.currentVertCount;
     }
 
-    /// <summary>The renderer's whole rebuild of the cord: smooth tangents, the stroke, and the copy into the mesh.</summary>
+    /// <summary>The renderer's whole rebuild of the cord: smooth tangents, the stroke, and its colours and triangles committed to the mesh.</summary>
     [Benchmark]
     public int RebuildWithTangentsAndMesh()
     {

@@ -19,6 +19,9 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> frameMs = new(4096);
     /// <summary>From the frame's start until the swap returned: headless, that includes the wait until the GPU has drawn it.</summary>
     readonly List<double> drawnMs = new(4096);
+    /// <summary>The same span on the main thread's CPU clock: what it ran, without the time it waited for a core.</summary>
+    readonly List<double> threadCpuMs = new(4096);
+    long threadCpuStart;
     long allocated, loadAllocated;
     int measured, loadFrames, loadCountAtStart;
     long frameStartTicks, allocStart, lastMark, lastAllocMark;
@@ -33,7 +36,7 @@ sealed class FrameStats : IFrameProbe
     // one slot per stage or system, named once when first seen
     readonly List<string> partNames = new();
     readonly Dictionary<string, int> stageSlots = new();
-    readonly Dictionary<Action, int> systemSlots = new();
+    readonly Dictionary<Action, int> systemSlots = new(ReferenceEqualityComparer.Instance);
     double[] thisFrame = new double[16], allSum = new double[16], slowSum = new double[16], worst = new double[16];
     // bytes allocated in each part over the measured frames, to find where garbage comes from
     long[] thisFrameBytes = new long[16], bytesSum = new long[16];
@@ -52,6 +55,7 @@ sealed class FrameStats : IFrameProbe
         jitTimeAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         loadCountAtStart = SceneManager.loadCount;
         allocStart = lastAllocMark = GC.GetAllocatedBytesForCurrentThread();
+        threadCpuStart = ThreadCpuClock.NowNs();
         frameStartTicks = lastMark = Stopwatch.GetTimestamp();
     }
 
@@ -96,6 +100,7 @@ sealed class FrameStats : IFrameProbe
     public void End(int frame)
     {
         double ms = Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds;
+        double cpuMs = (ThreadCpuClock.NowNs() - threadCpuStart) / 1e6;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         if (firstFrameSeconds < 0) firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         if (frame > 1)
@@ -110,6 +115,7 @@ sealed class FrameStats : IFrameProbe
         }
         if (frame <= WarmupFrames) return;
         frameMs.Add(ms);
+        if (ThreadCpuClock.available) threadCpuMs.Add(cpuMs);
         allocated += bytes;
         measured++;
         // a scene load builds a whole scene: its garbage is counted apart from that of play
@@ -171,6 +177,12 @@ sealed class FrameStats : IFrameProbe
             drawnMs.Sort();
             Log.Info(FormattableString.Invariant(
                 $"stats: frame until drawn (update, draw and the swap; headless also the wait for the GPU), {Engine.Rendering.Multisampling.samples} samples per pixel at {Screen.width}x{Screen.height}: mean {drawnMs.Average():F3} ms, median {drawnMs[drawnMs.Count / 2]:F3} ms, 99th percentile {drawnMs[Math.Min(drawnMs.Count - 1, (int)(drawnMs.Count * 0.99))]:F3} ms"));
+        }
+        if (threadCpuMs.Count > 0)
+        {
+            threadCpuMs.Sort();
+            Log.Info(FormattableString.Invariant(
+                $"stats: the same frames on the main thread's CPU clock (the time it ran, not the time it waited for a core): mean {threadCpuMs.Average():F3} ms, median {threadCpuMs[threadCpuMs.Count / 2]:F3} ms, 99th percentile {threadCpuMs[Math.Min(threadCpuMs.Count - 1, (int)(threadCpuMs.Count * 0.99))]:F3} ms"));
         }
         Log.Info(FormattableString.Invariant(
             $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames}); the background warm-up {(MethodWarmup.seconds >= 0 ? $"took {MethodWarmup.seconds:F1} s" : "was still running")}"));

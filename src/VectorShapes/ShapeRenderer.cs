@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
@@ -25,7 +26,8 @@ public class ShapeRenderer : Component
 
     public List<Shape> shapes = new();
 
-    readonly VertexHelper vertexHelper = new();
+    // made on the mesh's lent lists with the mesh
+    VertexHelper vertexHelper = new();
     MaterialPropertyBlock? propertyBlock;
 
     /// <summary>Development mode: draw the mesh's triangles as debug lines.</summary>
@@ -77,6 +79,7 @@ public class ShapeRenderer : Component
         {
             mesh = new Mesh { name = "Generated Mesh", isGenerated = true };
             mesh.MarkDynamic();
+            vertexHelper = VertexHelperExtensions.ForMesh(mesh);
             filter.sharedMesh = mesh;
         }
 
@@ -87,6 +90,8 @@ public class ShapeRenderer : Component
             if (shapes[i].hasChanged) { changed = true; break; }
         if (!changed) return;
 
+        // the builder writes into the mesh's lists: emptied first, the mesh draws nothing if the build fails
+        mesh.Clear();
         vertexHelper.Clear(false);
         Camera? camera = cam.Exists() ? cam : Camera.main;
         float edgePadding = strokeMaterial != null && strokeMaterial.GetFloat(EdgeFadeId) >= 0.5f ? 1f : 0f;
@@ -140,8 +145,8 @@ public class ShapeRenderer : Component
 
     void DrawWireframe()
     {
-        // after a failed rebuild the builder still holds what the empty mesh refused
-        if (mesh == null || mesh.vertexCount == 0) return;
+        // after a failed rebuild the mesh has no triangles
+        if (mesh == null || mesh.vertexCount == 0 || mesh.GetIndexCount(1) + mesh.GetIndexCount(0) == 0) return;
         var toWorld = transform.localToWorldMatrix;
         var pos = CollectionsMarshal.AsSpan(vertexHelper.positions);
         for (int s = 0; s < vertexHelper.submeshCount; s++)
@@ -158,8 +163,8 @@ public class ShapeRenderer : Component
     }
 
     /// <summary>
-    /// Appends one shape's stroke: its points as records, guards and subdivision, then one generator call per
-    /// window of four records. CPU screen-space strokes are built in pixels and brought back to local space,
+    /// Appends one shape's stroke: its points as records, guards and subdivision, then each segment from its window
+    /// of four records (a built-in generator takes the whole polyline at once). CPU screen-space strokes are built in pixels and brought back to local space,
     /// widened by edgePadding pixels for a shader that fades their edges.
     /// </summary>
     public static void GenerateStrokeMesh(IStrokeMeshGenerator meshGenerator, Transform shapeTransform, Shape shape, VertexHelper vertexHelper,
@@ -171,7 +176,7 @@ public class ShapeRenderer : Component
         var polyline = new SubdividedPolyline(CollectionsMarshal.AsSpan(vertexInfo), shape.isClosed, shape.bezierSubdivisions);
         if (strokeRecords.Length < polyline.count) strokeRecords = new VertexInfo[Math.Max(polyline.count, strokeRecords.Length * 2)];
         var r = strokeRecords.AsSpan(0, polyline.count);
-        for (int i = 0; i < r.Length; i++) polyline.Next(out r[i]);
+        polyline.Fill(r);
 
         bool screenSpace = !useShader && shape.lineType == StrokeLineType.ScreenSpace;
         var toScreen = default(ScreenMapping);
@@ -205,24 +210,18 @@ public class ShapeRenderer : Component
         vertexHelper.currentSubmesh = submesh;
         int segments = r.Length - 3;
         var builtIn = meshGenerator as IStrokeWriterGenerator;
-        var w = builtIn != null ? vertexHelper.BeginWrite(segments * builtIn.maxVertsPerSegment, segments * builtIn.maxIndicesPerSegment) : default;
-
-        // each segment is drawn once, from b to c, with its neighbours a and d
-        for (int i = 0; i < segments; i++)
+        if (builtIn != null)
         {
-            ref readonly var a = ref r[i];
-            ref readonly var b = ref r[i + 1];
-            ref readonly var c = ref r[i + 2];
-            ref readonly var d = ref r[i + 3];
-            // a point or width that is not a finite number draws none of its segments, and its neighbours end
-            // square there, so no vertex and no mesh bound becomes NaN
-            if (!IsFinite(b) || !IsFinite(c)) continue;
-            ref readonly var before = ref IsFinite(a) ? ref a : ref b;
-            ref readonly var after = ref IsFinite(d) ? ref d : ref c;
-            if (builtIn != null) builtIn.Emit(ref w, before, b, c, after);
-            else meshGenerator.DrawPoints(vertexHelper, before, b, c, after);
+            var w = vertexHelper.BeginWrite(segments * builtIn.maxVertsPerSegment, segments * builtIn.maxIndicesPerSegment);
+            builtIn.EmitPolyline(ref w, r);
+            vertexHelper.EndWrite(w);
         }
-        if (builtIn != null) vertexHelper.EndWrite(w);
+        else
+        {
+            for (int i = 0; i < segments; i++)
+                if (IStrokeWriterGenerator.Window(r, i, out int before, out int after))
+                    meshGenerator.DrawPoints(vertexHelper, r[before], r[i + 1], r[i + 2], r[after]);
+        }
         if (mitre != null) mitre.lengthScale = 1f;
 
         if (screenSpace && pixelsPerUnit == 0f)
@@ -246,9 +245,6 @@ public class ShapeRenderer : Component
         v.position = toScreen.ToScreen(v.position);
         v.strokeWidth += padding;
     }
-
-    static bool IsFinite(in VertexInfo v) =>
-        float.IsFinite(v.position.X) && float.IsFinite(v.position.Y) && float.IsFinite(v.position.Z) && float.IsFinite(v.strokeWidth);
 
     /// <summary>
     /// The fill pass adds no geometry: nothing in the game is drawn filled, so submesh 0 stays without triangles
@@ -336,13 +332,13 @@ public class ShapeRenderer : Component
         subdivisionSource.AddRange(CollectionsMarshal.AsSpan(vertices));
         vertices.Clear();
         var polyline = new SubdividedPolyline(CollectionsMarshal.AsSpan(subdivisionSource), isClosed, subdivisions);
-        vertices.EnsureCapacity(polyline.count);
-        while (polyline.Next(out var r)) vertices.Add(r);
+        CollectionsMarshal.SetCount(vertices, polyline.count);
+        polyline.Fill(CollectionsMarshal.AsSpan(vertices));
     }
 
     /// <summary>
-    /// The records that guard insertion, subdivision and trimming make of at least two points, one at a time and
-    /// without the insertions: the front guard (or its curve's piece nearest the first point), each point followed
+    /// The records that guard insertion, subdivision and trimming make of at least two points, written in one
+    /// pass: the front guard (or its curve's piece nearest the first point), each point followed
     /// by the inner pieces of a curved segment to the next, the last point and the end guard. A closed shape of
     /// P0 … Pk runs P0, P0, P1, … Pk, P0, P0 before subdivision.
     /// </summary>
@@ -354,7 +350,6 @@ public class ShapeRenderer : Component
         readonly ReadOnlySpan<BezierWeights> weights;
         /// <summary>Records in all.</summary>
         public readonly int count;
-        int stage, point, piece;
 
         public SubdividedPolyline(ReadOnlySpan<VertexInfo> points, bool isClosed, int subdivisions)
         {
@@ -368,54 +363,46 @@ public class ShapeRenderer : Component
             for (int k = 0; k < corePoints - 1; k++)
                 if (IsCurved(Core(k), Core(k + 1))) curved++;
             count = corePoints + 2 + curved * (pieces - 1);
-            stage = point = piece = 0;
         }
 
         readonly ref readonly VertexInfo Core(int k) => ref points[k < points.Length ? k : k - points.Length];
 
-        public bool Next(out VertexInfo r)
+        /// <summary>All <see cref="count"/> records, in order.</summary>
+        public readonly void Fill(Span<VertexInfo> into)
         {
-            switch (stage)
+            ref readonly var first = ref points[0];
+            into[0] = front.type != ShapePointType.Corner && pieces > 1
+                ? CurvePoint(front, first, front.position + front.outTangent, first.position + first.inTangent, weights[pieces - 1])
+                : front;
+            int at = 1;
+            for (int k = 0; k < corePoints; k++)
             {
-                case 0:
-                    r = front.type != ShapePointType.Corner && pieces > 1 ? CurvePoint(front, points[0], weights[pieces - 1]) : front;
-                    stage = 1;
-                    return true;
-                case 1:
-                    if (piece == 0)
-                    {
-                        r = Core(point);
-                        if (point == corePoints - 1) stage = 2;
-                        else if (pieces > 1 && IsCurved(r, Core(point + 1))) piece = 1;
-                        else point++;
-                        return true;
-                    }
-                    r = CurvePoint(Core(point), Core(point + 1), weights[piece]);
-                    if (++piece == pieces) { piece = 0; point++; }
-                    return true;
-                case 2:
-                    r = end;
-                    stage = 3;
-                    return true;
-                default:
-                    r = default;
-                    return false;
+                ref readonly var a = ref Core(k);
+                into[at++] = a;
+                if (k == corePoints - 1 || pieces == 1) continue;
+                ref readonly var b = ref Core(k + 1);
+                if (!IsCurved(a, b)) continue;
+                // the curve's inner control points once for all its pieces
+                Vector3 p1 = a.position + a.outTangent, p2 = b.position + b.inTangent;
+                for (int piece = 1; piece < pieces; piece++) into[at++] = CurvePoint(a, b, p1, p2, weights[piece]);
             }
+            into[at] = end;
         }
     }
 
     static bool IsCurved(in VertexInfo a, in VertexInfo b) => a.type != ShapePointType.Corner || b.type != ShapePointType.Corner;
 
-    static VertexInfo CurvePoint(in VertexInfo a, in VertexInfo b, in BezierWeights w) => new()
+    /// <summary>a's record moved to the curve from a to b with inner control points p1 and p2; width, colour and texture move linearly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static VertexInfo CurvePoint(in VertexInfo a, in VertexInfo b, Vector3 p1, Vector3 p2, in BezierWeights w)
     {
-        position = w.At(a.position, a.position + a.outTangent, b.position + b.inTangent, b.position),
-        inTangent = a.inTangent,
-        outTangent = a.outTangent,
-        type = a.type,
-        strokeWidth = a.strokeWidth + (b.strokeWidth - a.strokeWidth) * w.t,
-        color = a.color + (b.color - a.color) * w.t,
-        posOnLine = a.posOnLine + (b.posOnLine - a.posOnLine) * w.t,
-    };
+        var r = a;
+        r.position = w.At(a.position, p1, p2, b.position);
+        r.strokeWidth = a.strokeWidth + (b.strokeWidth - a.strokeWidth) * w.t;
+        r.color = a.color + (b.color - a.color) * w.t;
+        r.posOnLine = a.posOnLine + (b.posOnLine - a.posOnLine) * w.t;
+        return r;
+    }
 
     /// <summary>
     /// Local space to screen pixels and back. An orthographic camera makes both maps affine, so they are taken

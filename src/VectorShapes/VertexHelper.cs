@@ -15,13 +15,28 @@ public class VertexHelper
     public static readonly Vector2 s_DefaultUV0 = Vector2.Zero;
     public static readonly Vector4 s_DefaultColor = Vector4.One;
 
-    public List<Vector3> positions = new();
-    readonly List<Vector4> m_Tangents = new();
+    public readonly List<Vector3> positions;
+    readonly List<Vector4> m_Tangents;
     readonly List<Vector4> m_Colors = new();
-    readonly List<Vector2> m_Uv0S = new();
-    readonly List<Vector4> m_Uv1S = new();
-    readonly List<Vector3> m_Normals = new();
+    readonly List<Vector2> m_Uv0S;
+    readonly List<Vector4> m_Uv1S;
+    readonly List<Vector3> m_Normals;
     readonly List<List<int>> m_Indicies = new();
+
+    public VertexHelper() : this(new(), new(), new(), new(), new()) { }
+
+    /// <summary>
+    /// A builder whose position, uv0, uv1, normal and tangent channels are the given lists, such as a mesh's lent
+    /// ones: it writes into them in place and keeps their storage as its own.
+    /// </summary>
+    public VertexHelper(List<Vector3> positions, List<Vector2> uv0, List<Vector4> uv1, List<Vector3> normals, List<Vector4> tangents)
+    {
+        this.positions = positions;
+        m_Uv0S = uv0;
+        m_Uv1S = uv1;
+        m_Normals = normals;
+        m_Tangents = tangents;
+    }
 
     // Short vertices leave uv1, normal and tangent at their defaults. Storage past a list's count keeps what was
     // written there, so the defaults of the first defaultsKept vertices are still in place from an earlier build
@@ -247,6 +262,52 @@ internal ref struct StrokeWriter
         var uv = uv0.Slice(at, 3);
         uv[0] = new Vector2(pos, sideA); uv[1] = new Vector2(pos, sideB); uv[2] = new Vector2(pos, sideC);
         AddTriangle();
+    }
+
+    /// <summary>
+    /// A segment quad as <see cref="AddSegmentQuad"/> writes it, then, when its end is cut, the bevel triangle
+    /// (endRight, endLeft, third) with the third vertex on the side thirdSide, written without bounds checks.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AddJoinedSegment(Vector3 startLeft, Vector3 startRight, Vector3 endRight, Vector3 endLeft, Vector3 third, bool cut, float thirdSide,
+        Vector4 startColor, Vector4 endColor, float startPos, float endPos)
+    {
+        shortVertices = true;
+        int at = vertexCount, v = firstVertex + at, count = cut ? 7 : 4, indexUse = cut ? 9 : 6;
+        if (at + count > positions.Length || indexCount + indexUse > indices.Length) throw new InvalidOperationException("no room left for a joined segment");
+        ref var p = ref Unsafe.Add(ref MemoryMarshal.GetReference(positions), at);
+        ref var col = ref Unsafe.Add(ref MemoryMarshal.GetReference(colors), at);
+        ref var uv = ref Unsafe.Add(ref MemoryMarshal.GetReference(uv0), at);
+        ref int t = ref Unsafe.Add(ref MemoryMarshal.GetReference(indices), indexCount);
+        p = startLeft;
+        Unsafe.Add(ref p, 1) = startRight;
+        Unsafe.Add(ref p, 2) = endRight;
+        Unsafe.Add(ref p, 3) = endLeft;
+        col = startColor;
+        Unsafe.Add(ref col, 1) = startColor;
+        Unsafe.Add(ref col, 2) = endColor;
+        Unsafe.Add(ref col, 3) = endColor;
+        uv = new Vector2(startPos, 0f);
+        Unsafe.Add(ref uv, 1) = new Vector2(startPos, 1f);
+        Unsafe.Add(ref uv, 2) = new Vector2(endPos, 1f);
+        Unsafe.Add(ref uv, 3) = new Vector2(endPos, 0f);
+        t = v; Unsafe.Add(ref t, 1) = v + 3; Unsafe.Add(ref t, 2) = v + 1;
+        Unsafe.Add(ref t, 3) = v + 2; Unsafe.Add(ref t, 4) = v + 1; Unsafe.Add(ref t, 5) = v + 3;
+        if (cut)
+        {
+            Unsafe.Add(ref p, 4) = endRight;
+            Unsafe.Add(ref p, 5) = endLeft;
+            Unsafe.Add(ref p, 6) = third;
+            Unsafe.Add(ref col, 4) = endColor;
+            Unsafe.Add(ref col, 5) = endColor;
+            Unsafe.Add(ref col, 6) = endColor;
+            Unsafe.Add(ref uv, 4) = new Vector2(endPos, 1f);
+            Unsafe.Add(ref uv, 5) = new Vector2(endPos, 0f);
+            Unsafe.Add(ref uv, 6) = new Vector2(endPos, thirdSide);
+            Unsafe.Add(ref t, 6) = v + 4; Unsafe.Add(ref t, 7) = v + 5; Unsafe.Add(ref t, 8) = v + 6;
+        }
+        vertexCount = at + count;
+        indexCount += indexUse;
     }
 
     /// <summary>The last four vertices a, b, c, d as the triangles (a, d, b) and (c, b, d).</summary>

@@ -227,4 +227,43 @@ public class ShapeRendererTests : IDisposable
         Assert.Equal(8, clone.generatedMesh.vertexCount);
         Assert.Equal(4, original.generatedMesh!.vertexCount);
     }
+
+    [Fact]
+    public void TheMeshBuiltInPlaceMatchesACopiedBuildThroughModeAndSizeChanges()
+    {
+        var shape = new Shape { lineType = StrokeLineType.ScreenSpace, miterLimit = 1.5f };
+        var r = MakeRenderer(shape);
+        // CPU and shader vertices (the shader's carry their own uv1, normal and tangent) over each other's storage,
+        // shrinking and growing past the lists' capacity
+        foreach (var (points, useShader) in new[] { (40, false), (40, true), (10, false), (300, false), (5, true), (300, false), (12, false) })
+        {
+            shape.pointPositions.Clear(); shape.pointTypes.Clear(); shape.pointInTangents.Clear(); shape.pointOutTangents.Clear();
+            shape.pointStrokeColors.Clear(); shape.pointStrokeWidths.Clear();
+            for (int i = 0; i < points; i++)
+                shape.AddPoint(ShapePointType.Smooth, new Vector3(i * 0.05f, (i % 3) * 0.2f, 0), Vector3.Zero, Vector3.Zero, new Vector4(i % 2, 0.5f, 1, 1), 2f + i % 4);
+            r.useShader = useShader;
+            host.Step();
+
+            var builder = new VertexHelper();
+            IStrokeMeshGenerator generator = useShader ? new FillMeshGeneratorGPU() : new FillMeshGenerator(1f) { miterLimit = shape.miterLimit };
+            ShapeRenderer.GenerateStrokeMesh(generator, r.transform, shape, builder, 1, useShader, camera);
+            var expected = new Mesh();
+            builder.FillMesh(expected);
+
+            var actual = r.generatedMesh!;
+            Assert.Equal(expected.vertices, actual.vertices);
+            Assert.Equal(expected.colors, actual.colors);
+            Assert.Equal(expected.uv0, actual.uv0);
+            Assert.Equal(expected.uv1, actual.uv1);
+            Assert.Equal(expected.normals, actual.normals);
+            Assert.Equal(expected.tangents, actual.tangents);
+            Assert.Equal(expected.subMeshCount, actual.subMeshCount);
+            var want = new List<int>();
+            var got = new List<int>();
+            expected.GetTriangles(want, 1);
+            actual.GetTriangles(got, 1);
+            Assert.Equal(want, got);
+            Assert.Equal(expected.bounds, actual.bounds);
+        }
+    }
 }

@@ -257,7 +257,20 @@ public sealed class AudioSource : Component
 
     protected override void OnDisable() => Stop();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => GiveBackSlot();
+
+    /// <summary>
+    /// Stops and gives the mixer its voice back, as destroying the source would; the next play takes a voice anew.
+    /// For a pool that keeps its sources between sounds.
+    /// </summary>
+    public void FreeVoice()
+    {
+        Stop();
+        GiveBackSlot();
+        DropSlot();
+    }
+
+    void GiveBackSlot()
     {
         if (_slot < 0) return;
         AudioEngine.sources.Remove(this);

@@ -109,6 +109,12 @@ public abstract class Component
     public static void Destroy(Component? c) { if (c != null) World.QueueDestroy(c); }
     public static void DestroyAfter(SceneObject obj, float seconds) => World.QueueDestroy(obj, seconds);
 
+    /// <summary>
+    /// Sets an object inactive at the end of the frame, in turn with the objects destroyed then: a pool taking back
+    /// what it lent keeps the order in which a destroyed object would have let go of its resources.
+    /// </summary>
+    public static void DeactivateAtEndOfFrame(SceneObject obj) => World.QueueDeactivate(obj);
+
     public override string ToString() => _owner == null ? GetType().Name : $"{_owner.path} ({GetType().Name})";
 }
 
@@ -122,7 +128,11 @@ internal sealed class HookSlots
 internal static class HookInfo
 {
     [Flags]
-    public enum Hooks { None = 0, Physics = 1, Frame = 2, Late = 4, Focus = 8 }
+    public enum Hooks
+    {
+        None = 0, Physics = 1, Frame = 2, Late = 4, Focus = 8,
+        ContactBegin = 16, ContactStay = 32, ContactEnd = 64, TriggerBegin = 128, TriggerStay = 256, TriggerEnd = 512,
+    }
 
     static readonly Dictionary<Type, Hooks> cache = new();
 
@@ -136,6 +146,13 @@ internal static class HookInfo
             if (Overrides(t, "OnFrame")) h |= Hooks.Frame;
             if (Overrides(t, "OnLateFrame")) h |= Hooks.Late;
             if (Overrides(t, "OnFocusChanged")) h |= Hooks.Focus;
+            // learnt with the rest as the type first starts, so the contact reports find them without looking
+            if (Declares(t, "OnContactBegin")) h |= Hooks.ContactBegin;
+            if (Declares(t, "OnContactStay")) h |= Hooks.ContactStay;
+            if (Declares(t, "OnContactEnd")) h |= Hooks.ContactEnd;
+            if (Declares(t, "OnTriggerBegin")) h |= Hooks.TriggerBegin;
+            if (Declares(t, "OnTriggerStay")) h |= Hooks.TriggerStay;
+            if (Declares(t, "OnTriggerEnd")) h |= Hooks.TriggerEnd;
             cache[t] = h;
             return h;
         }
@@ -145,6 +162,12 @@ internal static class HookInfo
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+
+    static bool Declares(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 }
 

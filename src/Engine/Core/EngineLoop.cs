@@ -26,6 +26,12 @@ public static class EngineLoop
     /// <summary>Input is polled from here at the start of each frame.</summary>
     public static IInputSource? inputSource;
 
+    /// <summary>
+    /// From the frame's last pass of starts to its end: a component that starts now first ticks in the next frame,
+    /// while one enabled again after its start ticks at once. A pool that lends started objects mimics new ones by it.
+    /// </summary>
+    public static bool startsOver { get; private set; }
+
     /// <summary>Physics ticks run in the last frame; for tests and the hitch cap.</summary>
     public static int lastPhysicsTicks { get; private set; }
 
@@ -43,6 +49,7 @@ public static class EngineLoop
         Time._unscaledTime += unscaled;
         Time._time += Time._deltaTime;
         Time.frameCount++;
+        startsOver = false;
 
         Input.BeginFrame();
         if (inputSource != null)
@@ -85,6 +92,7 @@ public static class EngineLoop
         lastPhysicsTicks = ticks;
 
         World.RunStarts();
+        startsOver = true;
         World.RunFrameTicks();
         probe?.StageEnded("frame ticks");
         RunSystems(frameSystems, "frame");
@@ -127,6 +135,7 @@ public static class EngineLoop
     {
         ResetCatchUp();
         lastPhysicsTicks = 0;
+        startsOver = false;
         probe = null;
         inputSource = null;
         physicsSystems.RemoveAll(static s => !builtInSystems.Contains(s));

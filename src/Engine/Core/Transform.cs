@@ -13,6 +13,10 @@ public sealed class Transform
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _dirty = true;
     bool _inverseDirty = true;
+    // the world rotation and scale walk the whole chain of parents: kept until the pose of one of them changes
+    Quaternion _rotation;
+    Vector3 _lossyScale;
+    bool _rotationDirty = true, _scaleDirty = true;
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
 
@@ -59,7 +63,15 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent == null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        get
+        {
+            if (_rotationDirty)
+            {
+                _rotation = parent == null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _rotation;
+        }
         set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -70,7 +82,18 @@ public sealed class Transform
     }
 
     /// <summary>Scale of the whole chain, ignoring skew.</summary>
-    public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_scaleDirty)
+            {
+                _lossyScale = parent == null ? _localScale : parent.lossyScale * _localScale;
+                _scaleDirty = false;
+            }
+            return _lossyScale;
+        }
+    }
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
@@ -183,9 +206,9 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        // a dirty node always has dirty descendants, so the walk stops at the first dirty child
+        // a node dirty in each cached value always has descendants dirty in each, so the walk stops at the first such child
         hasChanged = true;
-        _dirty = true;
+        _dirty = _rotationDirty = _scaleDirty = true;
         MarkChildrenDirty();
     }
 
@@ -195,7 +218,9 @@ public sealed class Transform
         {
             var c = _children[i];
             c.hasChanged = true;
-            if (!c._dirty) { c._dirty = true; c.MarkChildrenDirty(); }
+            if (c._dirty && c._rotationDirty && c._scaleDirty) continue;
+            c._dirty = c._rotationDirty = c._scaleDirty = true;
+            c.MarkChildrenDirty();
         }
     }
 

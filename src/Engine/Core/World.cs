@@ -7,8 +7,9 @@ public static class World
     internal static readonly HookList physicsList = new(), frameList = new(), lateList = new(), focusList = new();
     static readonly List<Component> pendingStart = new();
     static readonly List<Component> startBatch = new();
-    static readonly List<(SceneObject? obj, Component? comp, double at)> pendingDestroy = new();
-    static readonly List<(SceneObject? obj, Component? comp, double at)> destroyBatch = new();
+    // an entry with deactivate set only sets its object inactive, in turn with the destroys
+    static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> pendingDestroy = new();
+    static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> destroyBatch = new();
     internal static readonly SequenceRunner sequences = new();
     static int liveObjects;
 
@@ -164,8 +165,9 @@ public static class World
         focusList.Run(focus ? static c => c.CallFocus(true) : static c => c.CallFocus(false), "OnFocusChanged");
     }
 
-    internal static void QueueDestroy(SceneObject o, float delay = 0f) => pendingDestroy.Add((o, null, Time.timeAsDouble + delay));
-    internal static void QueueDestroy(Component c, float delay = 0f) => pendingDestroy.Add((null, c, Time.timeAsDouble + delay));
+    internal static void QueueDestroy(SceneObject o, float delay = 0f) => pendingDestroy.Add((o, null, Time.timeAsDouble + delay, false));
+    internal static void QueueDestroy(Component c, float delay = 0f) => pendingDestroy.Add((null, c, Time.timeAsDouble + delay, false));
+    internal static void QueueDeactivate(SceneObject o) => pendingDestroy.Add((o, null, Time.timeAsDouble, true));
 
     internal static void RunDestroys()
     {
@@ -180,8 +182,9 @@ public static class World
         }
         for (int i = destroyBatch.Count - 1; i >= 0; i--)
         {
-            var (obj, comp, _) = destroyBatch[i];
-            if (obj != null) DestroyNow(obj);
+            var (obj, comp, _, deactivate) = destroyBatch[i];
+            if (deactivate) { if (!obj!.destroyed) obj.SetActive(false); }
+            else if (obj != null) DestroyNow(obj);
             else if (comp != null) DestroyComponentNow(comp);
         }
         destroyBatch.Clear();

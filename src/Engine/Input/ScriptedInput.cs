@@ -26,6 +26,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<ScriptEvent> _events = new();
     int _next;
     bool _sorted = true;
+    static readonly Comparer<ScriptEvent> byTime = Comparer<ScriptEvent>.Create(static (a, b) => a.time.CompareTo(b.time));
 
     static readonly JsonSerializerOptions json = new()
     {
@@ -150,17 +151,19 @@ public sealed class ScriptedInput : IInputSource
     {
         if (!_sorted)
         {
-            var rest = _events.GetRange(_next, _events.Count - _next);
-            rest.Sort(static (a, b) => a.time.CompareTo(b.time));
-            _events.RemoveRange(_next, _events.Count - _next);
-            _events.AddRange(rest);
+            _events.Sort(_next, _events.Count - _next, byTime);
             _sorted = true;
         }
         double now = Time._unscaledTime;
         while (_next < _events.Count && _events[_next].time <= now + 1e-6)
             Apply(state, _events[_next++]);
-        // a player that types for hours must not keep every event it ever sent
-        if (_next >= 4096)
+        // a player that types for hours must not keep every event it ever sent, nor grow the list while it plays
+        if (_next == _events.Count)
+        {
+            _events.Clear();
+            _next = 0;
+        }
+        else if (_next >= 4096)
         {
             _events.RemoveRange(0, _next);
             _next = 0;

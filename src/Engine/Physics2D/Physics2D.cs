@@ -146,7 +146,7 @@ public static class Physics2D
     {
         BeginQuery();
         var dir = Mathx.Normalize(direction);
-        var inside = OverlapPoint(origin, layerMask);
+        var inside = FirstOverlap(origin, layerMask);
         if (inside != null && (dir == Vector2.Zero || queriesStartInColliders))
             return new RaycastHit2D { collider = inside, point = origin, normal = -dir, distance = 0f, fraction = 0f };
         if (dir == Vector2.Zero) return default;
@@ -201,6 +201,12 @@ public static class Physics2D
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
     {
         BeginQuery();
+        return FirstOverlap(point, layerMask);
+    }
+
+    /// <summary>The overlap test of a query whose transforms are already synced.</summary>
+    static Collider2D? FirstOverlap(Vector2 point, int layerMask)
+    {
         queryMask = layerMask;
         queryPoint = point.ToAether();
         firstOverlap = null;

@@ -63,6 +63,7 @@ public static unsafe class GraphicsDevice
         version = v;
         renderer = r;
         CreateSharedBuffers();
+        ForgetBindings();
     }
 
     /// <summary>Forgets the context (it is gone with its window); GPU handles of assets become stale.</summary>
@@ -74,6 +75,7 @@ public static unsafe class GraphicsDevice
         quadStream.Forget();
         lineStream.Forget();
         liveObjects = 0;
+        ForgetBindings();
     }
 
     internal static uint NewBuffer(GL g) { liveObjects++; return g.GenBuffer(); }
@@ -89,6 +91,8 @@ public static unsafe class GraphicsDevice
     {
         if (released.IsEmpty || _gl == null) return;
         var g = _gl;
+        // a deleted name may have been bound, and may come back for a new object
+        ForgetBindings();
         while (released.TryDequeue(out var r))
         {
             if (r.generation != generation) continue;
@@ -179,6 +183,7 @@ public static unsafe class GraphicsDevice
         }
         s.program = prog;
         s.generation = generation;
+        s.uniformCache.Forget();
         s.uniforms.Clear();
         g.GetProgram(prog, ProgramPropertyARB.ActiveUniforms, out int n);
         int unit = 0;
@@ -217,6 +222,8 @@ public static unsafe class GraphicsDevice
             t.ArmRelease();
         }
         g.BindTexture(TextureTarget.Texture2D, t.handle);
+        if ((uint)activeUnit < (uint)unitTextures.Length) unitTextures[activeUnit] = t.handle;
+        else ForgetBindings();
         g.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         // the size never changes, so a re-upload rewrites the pixels of the store it has
         fixed (byte* p = t.pixels)
@@ -253,11 +260,11 @@ public static unsafe class GraphicsDevice
             m.gpuVertexCapacity = m.gpuIndexCapacity = 0;
             m.generation = generation;
             m.vao = NewVertexArray(g);
-            g.BindVertexArray(m.vao);
+            BindVertexArray(g, m.vao);
             m.vbo = NewBuffer(g);
             m.ibo = NewBuffer(g);
             m.ArmRelease();
-            g.BindBuffer(BufferTargetARB.ArrayBuffer, m.vbo);
+            BindArrayBuffer(g, m.vbo);
             g.BindBuffer(BufferTargetARB.ElementArrayBuffer, m.ibo);
             uint st = MeshStride;
             g.EnableVertexAttribArray(0); g.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, st, (void*)0);
@@ -267,7 +274,7 @@ public static unsafe class GraphicsDevice
             g.EnableVertexAttribArray(4); g.VertexAttribPointer(4, 3, VertexAttribPointerType.Float, false, st, (void*)52);
             g.EnableVertexAttribArray(5); g.VertexAttribPointer(5, 4, VertexAttribPointerType.Float, false, st, (void*)64);
         }
-        else g.BindVertexArray(m.vao);
+        else BindVertexArray(g, m.vao);
 
         int n = m.vertexCount;
         if (meshScratch.Length < n * 20) meshScratch = new float[Math.Max(n * 20, meshScratch.Length * 2)];
@@ -294,7 +301,7 @@ public static unsafe class GraphicsDevice
             f[o + 16] = t.X; f[o + 17] = t.Y; f[o + 18] = t.Z; f[o + 19] = t.W;
         }
         var usage = m.isDynamic ? BufferUsageARB.StreamDraw : BufferUsageARB.StaticDraw;
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, m.vbo);
+        BindArrayBuffer(g, m.vbo);
         int vbytes = n * MeshStride;
         fixed (float* p = f)
         {
@@ -339,7 +346,7 @@ public static unsafe class GraphicsDevice
     {
         if (m.uploadedVersion != m.version || m.vao == 0 || m.generation != generation) Upload(m);
         var g = gl;
-        g.BindVertexArray(m.vao);
+        BindVertexArray(g, m.vao);
         int count = m._submeshes[submesh].Count;
         g.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedShort, (void*)(m.submeshOffsets[submesh] * 2));
         drawCalls++;
@@ -349,8 +356,8 @@ public static unsafe class GraphicsDevice
     {
         if (quadCount <= 0) return;
         var g = gl;
-        g.BindVertexArray(quadVao);
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, quadStream.name);
+        BindVertexArray(g, quadVao);
+        BindArrayBuffer(g, quadStream.name);
         int at;
         fixed (QuadVertex* p = vertices) at = quadStream.Write(g, p, quadCount * 4 * sizeof(QuadVertex), sizeof(QuadVertex));
         g.DrawElementsBaseVertex(PrimitiveType.Triangles, (uint)(quadCount * 6), DrawElementsType.UnsignedShort, (void*)0, at / sizeof(QuadVertex));
@@ -361,8 +368,8 @@ public static unsafe class GraphicsDevice
     {
         if (vertexCount <= 0) return;
         var g = gl;
-        g.BindVertexArray(lineVao);
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, lineStream.name);
+        BindVertexArray(g, lineVao);
+        BindArrayBuffer(g, lineStream.name);
         int at;
         fixed (QuadVertex* p = vertices) at = lineStream.Write(g, p, vertexCount * sizeof(QuadVertex), sizeof(QuadVertex));
         g.DrawArrays(PrimitiveType.Lines, at / sizeof(QuadVertex), (uint)vertexCount);
@@ -373,12 +380,45 @@ public static unsafe class GraphicsDevice
     static StencilState currentStencil;
     static bool stencilKnown, currentColorWrite = true;
 
+    // what the context has bound, so a draw asking for the same program, texture or buffers again makes no call;
+    // 0 or -1 where it is not known
+    static uint currentProgram, currentVertexArray, currentArrayBuffer;
+    static int activeUnit = -1;
+    static readonly uint[] unitTextures = new uint[16];
+
+    /// <summary>Bumped whenever the cached state is forgotten; the programs' uniform caches belong to one epoch.</summary>
+    internal static int stateEpoch { get; private set; }
+
+    /// <summary>Forgets what the cache believes is bound or set: every frame, and whenever the context is new.</summary>
     internal static void ResetStateCache()
     {
         currentBlend = null;
         stencilKnown = false;
         currentColorWrite = true;
         gl.ColorMask(true, true, true, true);
+        ForgetBindings();
+    }
+
+    static void ForgetBindings()
+    {
+        currentProgram = currentVertexArray = currentArrayBuffer = 0;
+        activeUnit = -1;
+        Array.Clear(unitTextures);
+        stateEpoch++;
+    }
+
+    static void BindVertexArray(GL g, uint vao)
+    {
+        if (currentVertexArray == vao && vao != 0) return;
+        currentVertexArray = vao;
+        g.BindVertexArray(vao);
+    }
+
+    static void BindArrayBuffer(GL g, uint buffer)
+    {
+        if (currentArrayBuffer == buffer && buffer != 0) return;
+        currentArrayBuffer = buffer;
+        g.BindBuffer(BufferTargetARB.ArrayBuffer, buffer);
     }
 
     internal static void SetBlend(BlendMode mode)
@@ -510,16 +550,29 @@ public static unsafe class GraphicsDevice
     internal static void UseProgram(Shader s)
     {
         if (!s.compiled || s.generation != generation) Compile(s);
+        if (currentProgram == s.program) return;
+        currentProgram = s.program;
         gl.UseProgram(s.program);
     }
 
     internal static void BindTexture(int unit, Texture t)
     {
+        bool upload = t.dirty || t.handle == 0 || t.generation != generation;
+        bool cached = (uint)unit < (uint)unitTextures.Length;
+        if (!upload && !t.samplerDirty && cached && unitTextures[unit] == t.handle) return;
         var g = gl;
         // the unit first: an upload binds the texture to the active unit, which may hold another sampler's texture
-        g.ActiveTexture(TextureUnit.Texture0 + unit);
-        if (t.dirty || t.handle == 0 || t.generation != generation) Upload(t);
-        g.BindTexture(TextureTarget.Texture2D, t.handle);
+        if (activeUnit != unit)
+        {
+            g.ActiveTexture(TextureUnit.Texture0 + unit);
+            activeUnit = unit;
+        }
+        if (upload) Upload(t);
+        else if (!cached || unitTextures[unit] != t.handle)
+        {
+            g.BindTexture(TextureTarget.Texture2D, t.handle);
+            if (cached) unitTextures[unit] = t.handle;
+        }
         if (t.samplerDirty) ApplySampler(g, t);
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Rendering;
 
@@ -101,6 +103,41 @@ public sealed class Mesh : Asset
     }
 
     public void SetColors(List<Color> c) => Copy(c, _colors);
+
+    public void SetColors(ReadOnlySpan<Color> c)
+    {
+        _colors.Clear();
+        _colors.AddRange(c);
+        version++;
+    }
+
+    /// <summary>
+    /// Lends the lists behind the position, uv0, uv1, normal and tangent channels to one builder that refills them
+    /// in place every build, so they are never copied. Storage past the lists' counts is kept from build to build,
+    /// which lets the builder leave constant channels standing. It ends each build with
+    /// <see cref="CommitLentVertices"/>; while lent, only Clear and that builder change these channels.
+    /// </summary>
+    public void LendVertexStorage(out List<Vector3> positions, out List<Vector2> uv0, out List<Vector4> uv1, out List<Vector3> normals, out List<Vector4> tangents)
+    {
+        positions = _vertices;
+        uv0 = _uv0;
+        uv1 = _uv1;
+        normals = _normals;
+        tangents = _tangents;
+    }
+
+    /// <summary>
+    /// Ends a build into the lent lists: every lent channel must hold as many entries as there are positions, as
+    /// must the colours given. Set the triangles after it.
+    /// </summary>
+    public void CommitLentVertices(ReadOnlySpan<Color> colors)
+    {
+        int n = _vertices.Count;
+        if (n > MaxVertices) throw new ArgumentException($"Mesh can not have more than 65000 verticies (mesh {name}, {n} given)");
+        if (_uv0.Count != n || _uv1.Count != n || _normals.Count != n || _tangents.Count != n || colors.Length != n)
+            throw new ArgumentException($"mesh {name}: the built channels differ in length ({n} positions, {colors.Length} colours, {_uv0.Count} uv0, {_uv1.Count} uv1, {_normals.Count} normals, {_tangents.Count} tangents)");
+        SetColors(colors);
+    }
     public void SetUVs(int channel, List<Vector2> uvs)
     {
         if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), $"mesh {name}: 2D texture coordinates go to channel 0, got channel {channel}");
@@ -127,14 +164,33 @@ public sealed class Mesh : Asset
             throw new ArgumentOutOfRangeException(nameof(submesh), $"mesh {name}: submesh {submesh} does not exist (subMeshCount {_subMeshCount})");
         if (src.Length % 3 != 0) throw new ArgumentException($"mesh {name}: submesh {submesh} needs a multiple of 3 indices, got {src.Length}");
         var dst = _submeshes[submesh];
-        dst.Clear();
-        if (dst.Capacity < src.Length) dst.Capacity = src.Length;
-        int n = _vertices.Count;
-        for (int i = 0; i < src.Length; i++)
+        CollectionsMarshal.SetCount(dst, src.Length);
+        var d = CollectionsMarshal.AsSpan(dst);
+        int n = _vertices.Count, i = 0;
+        // sixteen at a time while all are in range; the scalar loop takes the rest and names a bad index
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var count = Vector256.Create((uint)n);
+            ref uint from = ref Unsafe.As<int, uint>(ref MemoryMarshal.GetReference(src));
+            ref ushort to = ref MemoryMarshal.GetReference(d);
+            for (; i + 16 <= src.Length; i += 16)
+            {
+                var a = Vector256.LoadUnsafe(ref from, (nuint)i);
+                var b = Vector256.LoadUnsafe(ref from, (nuint)(i + 8));
+                if (Vector256.GreaterThanOrEqualAny(a, count) || Vector256.GreaterThanOrEqualAny(b, count)) break;
+                Vector256.Narrow(a, b).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+        for (; i < src.Length; i++)
         {
             int ix = src[i];
-            if ((uint)ix >= (uint)n) throw new ArgumentOutOfRangeException(nameof(src), $"mesh {name}: submesh {submesh} index {i} is {ix}, but the mesh has {n} vertices");
-            dst.Add((ushort)ix);
+            if ((uint)ix >= (uint)n)
+            {
+                // the indices before the bad one stay, as they were taken
+                CollectionsMarshal.SetCount(dst, i);
+                throw new ArgumentOutOfRangeException(nameof(src), $"mesh {name}: submesh {submesh} index {i} is {ix}, but the mesh has {n} vertices");
+            }
+            d[i] = (ushort)ix;
         }
         version++;
     }
@@ -152,11 +208,21 @@ public sealed class Mesh : Asset
     public void RecalculateBounds()
     {
         if (_vertices.Count == 0) { _bounds = default; return; }
-        var lo = _vertices[0];
-        var hi = lo;
         var span = CollectionsMarshal.AsSpan(_vertices);
-        for (int i = 1; i < span.Length; i++) { lo = Vector3.Min(lo, span[i]); hi = Vector3.Max(hi, span[i]); }
-        _bounds = Bounds.MinMax(lo, hi);
+        // four running bounds, so each step waits on the one four vertices back: the same result, as the minimum
+        // and maximum of IEEE numbers (signed zeros and NaN included) do not depend on the order they are taken in
+        Vector3 lo0 = span[0], hi0 = lo0, lo1 = lo0, hi1 = lo0, lo2 = lo0, hi2 = lo0, lo3 = lo0, hi3 = lo0;
+        int i = 1;
+        for (; i + 4 <= span.Length; i += 4)
+        {
+            Vector3 a = span[i], b = span[i + 1], c = span[i + 2], e = span[i + 3];
+            lo0 = Vector3.Min(lo0, a); hi0 = Vector3.Max(hi0, a);
+            lo1 = Vector3.Min(lo1, b); hi1 = Vector3.Max(hi1, b);
+            lo2 = Vector3.Min(lo2, c); hi2 = Vector3.Max(hi2, c);
+            lo3 = Vector3.Min(lo3, e); hi3 = Vector3.Max(hi3, e);
+        }
+        for (; i < span.Length; i++) { lo0 = Vector3.Min(lo0, span[i]); hi0 = Vector3.Max(hi0, span[i]); }
+        _bounds = Bounds.MinMax(Vector3.Min(Vector3.Min(lo0, lo1), Vector3.Min(lo2, lo3)), Vector3.Max(Vector3.Max(hi0, hi1), Vector3.Max(hi2, hi3)));
     }
 
     void Copy<T>(List<T> src, List<T> dst)

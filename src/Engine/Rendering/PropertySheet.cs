@@ -47,6 +47,17 @@ internal sealed class PropertySheet
         return true;
     }
 
+    static readonly Entry none;
+
+    /// <summary>The entry for id without copying it; a default entry, and found false, when there is none.</summary>
+    public ref readonly Entry Find(int id, out bool found)
+    {
+        int i = IndexOf(id);
+        found = i >= 0;
+        if (!found) return ref none;
+        return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries)[i];
+    }
+
     public bool Has(int id) => IndexOf(id) >= 0;
 
     public float GetFloat(int id) => TryGet(id, out var e) && e.kind is PropertyKind.Float or PropertyKind.Vector ? e.vector.X : 0f;

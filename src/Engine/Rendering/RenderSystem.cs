@@ -28,6 +28,9 @@ public static class RenderSystem
     /// <summary>Items drawn by the last camera pass, for tests and statistics.</summary>
     public static int lastItemCount { get; private set; }
 
+    /// <summary>The draw system as the loop holds it, for probes that tell it apart from the others by reference.</summary>
+    public static Action drawSystem => drawAction;
+
     /// <summary>Hooks drawing into the engine loop once.</summary>
     public static void Install()
     {
@@ -136,24 +139,39 @@ public static class RenderSystem
         }
         GraphicsDevice.SetStencil(in st);
         var us = s.uniforms;
+        var cache = s.uniformCache;
+        cache.Begin(us.Count, GraphicsDevice.stateEpoch);
         for (int k = 0; k < us.Count; k++)
         {
             var (id, loc, glType, unit) = us[k];
-            if (id == objectToWorldId) { GraphicsDevice.Uniform(loc, in objectToWorld); continue; }
-            if (id == matrixVPId) { GraphicsDevice.Uniform(loc, in vp); continue; }
-            if (id == screenParamsId) { GraphicsDevice.Uniform(loc, new Vector4(pixelRect.width, pixelRect.height, 1f / pixelRect.width, 1f / pixelRect.height)); continue; }
-            if (id == timeId) { GraphicsDevice.Uniform(loc, new Vector4(Time.time / 20f, Time.time, Time.time * 2f, Time.time * 3f)); continue; }
-            bool found = block.TryGet(id, out var e) || mat.sheet.TryGet(id, out e);
+            if (id == objectToWorldId) { if (cache.Changed(k, in objectToWorld)) GraphicsDevice.Uniform(loc, in objectToWorld); continue; }
+            if (id == matrixVPId) { if (cache.Changed(k, in vp)) GraphicsDevice.Uniform(loc, in vp); continue; }
+            if (id == screenParamsId) { SendIfChanged(cache, k, loc, new Vector4(pixelRect.width, pixelRect.height, 1f / pixelRect.width, 1f / pixelRect.height)); continue; }
+            if (id == timeId) { SendIfChanged(cache, k, loc, new Vector4(Time.time / 20f, Time.time, Time.time * 2f, Time.time * 3f)); continue; }
+            ref readonly var e = ref block.Find(id, out bool found);
+            if (!found) e = ref mat.sheet.Find(id, out found);
             if (unit >= 0)
             {
                 var tex = found && e.kind == PropertyKind.Texture ? e.texture : null;
                 if (tex == null && id == Material.MainTexId) tex = mainTexture;
                 GraphicsDevice.BindTexture(unit, tex ?? Texture.white);
-                GraphicsDevice.Uniform(loc, unit);
+                if (cache.Changed(k, new Vector4(unit, 0, 0, 0))) GraphicsDevice.Uniform(loc, unit);
                 continue;
             }
-            UniformWriter.Write(loc, glType, found, in e, id);
+            if (UniformWriter.IsMatrix(glType))
+            {
+                var m = UniformWriter.Matrix(found, in e);
+                if (cache.Changed(k, in m)) GraphicsDevice.Uniform(loc, in m);
+                continue;
+            }
+            var v = UniformWriter.Value(glType, found, in e, id);
+            if (cache.Changed(k, in v)) UniformWriter.Write(loc, glType, in v);
         }
+    }
+
+    static void SendIfChanged(UniformCache cache, int k, int loc, Vector4 v)
+    {
+        if (cache.Changed(k, in v)) GraphicsDevice.Uniform(loc, v);
     }
 
     static float PropertyFloat(int id, PropertySheet block, Material mat) => block.Has(id) ? block.GetFloat(id) : mat.sheet.GetFloat(id);

@@ -20,6 +20,7 @@ public sealed class Shader : Asset
     internal bool compiled;
     internal int generation;
     internal readonly List<(int id, int location, uint glType, int textureUnit)> uniforms = new();
+    internal readonly Internal.UniformCache uniformCache = new();
 
     public Shader(string name, string vertexSource, string fragmentSource, string vertexPath = "", string fragmentPath = "")
     {

@@ -34,7 +34,6 @@ public sealed class DevOverlay : IFrameProbe, IDisposable
     readonly List<VerletJoint> _verletJoints = new();
     readonly List<Rigidbody2D> _rigidBodies = new();
     readonly List<Joint2D> _joints2D = new();
-    readonly Action _renderSystem = RenderSystem.Render;
 
     int _column;
     long _frameStart, _lastMark, _allocAtStart;
@@ -120,7 +119,7 @@ public sealed class DevOverlay : IFrameProbe, IDisposable
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(_lastMark, now).TotalMilliseconds;
         _lastMark = now;
-        if (phase == "draw" && system == _renderSystem) _drawMs += ms;
+        if (ReferenceEquals(system, RenderSystem.drawSystem)) _drawMs += ms;
         else if (phase == "physics") _physicsMs += ms;
         else _updateMs += ms;
     }

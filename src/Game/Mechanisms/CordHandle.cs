@@ -63,7 +63,7 @@ public class CordHandle : Component
         else
         {
             b.AddForce(new Vector2(1f, 0f));
-            enterSound?.Play(sceneObject, 1f, 1f);
+            enterSound?.PlayOneShot(sceneObject, 1f, 1f);
         }
     }
 

@@ -136,7 +136,7 @@ public sealed class Granat : Component
             if (!prevGrounded)
             {
                 float v = Mathx.InverseLerp(0.02f, 0.3f, MathF.Abs(velocity.Y));
-                if (v > 0f) bounceSound?.Play(sceneObject, v, 1f);
+                if (v > 0f) bounceSound?.PlayOneShot(sceneObject, v, 1f);
             }
         }
         prevGrounded = isGrounded;

@@ -23,6 +23,6 @@ public sealed class GranatNudge : Component, ICustomPointerDownEvent
             granat.isGrounded = false;
         }
         else granat.velocity.Y -= dipSpeed;
-        tapSound?.Play(sceneObject, tapVolume, 1f);
+        tapSound?.PlayOneShot(sceneObject, tapVolume, 1f);
     }
 }

@@ -38,7 +38,7 @@ public class MusicCord : Component
         if (sliderMovementTotal > movementSoundThreshold)
         {
             float n = Mathx.Clamp01(MathF.Abs(v) / 2f);
-            (v > 0f ? chargeSound : chargeSoundRelease)?.Play(sceneObject, n, n);
+            (v > 0f ? chargeSound : chargeSoundRelease)?.PlayOneShot(sceneObject, n, n);
             sliderMovementTotal = 0f;
         }
     }

@@ -18,6 +18,6 @@ public sealed class SaiteReactionNudge : Component, ICustomPointerDownEvent
         var r = reaction;
         if (r == null || !r.isActiveAndEnabled) return;
         r.velocity.X += speed;
-        tapSound?.Play(sceneObject, tapVolume, 1f);
+        tapSound?.PlayOneShot(sceneObject, tapVolume, 1f);
     }
 }

@@ -24,14 +24,14 @@ public class Schalter : Component
         if (pulled && readyForOnThreshold)
         {
             readyForOnThreshold = false;
-            clickSound?.Play(sceneObject, 1f, 1f);
+            clickSound?.PlayOneShot(sceneObject, 1f, 1f);
             switchCount++;
             onSwitch?.Invoke();
         }
         if (e < minThreshold && readyForOffThreshold)
         {
             readyForOffThreshold = false;
-            releaseSound?.Play(sceneObject, 1f, 1f);
+            releaseSound?.PlayOneShot(sceneObject, 1f, 1f);
         }
     }
 }

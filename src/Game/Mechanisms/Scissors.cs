@@ -101,7 +101,7 @@ public class Scissors : Component
                 {
                     var cord = cordObject.Exists() ? cordObject.GetComponent<Cord>() : null;
                     if (cord != null) Cut(cord);
-                    snipSound?.Play(sceneObject, 1f, 1f);
+                    snipSound?.PlayOneShot(sceneObject, 1f, 1f);
                     targetState = State.AfterCut;
                     InputManager.instance?.ReleaseAll();
                 }

@@ -63,7 +63,7 @@ public sealed class Thruster : Component
     public void Burst()
     {
         bursted = true;
-        burstSound?.Play(sceneObject, 1f, 1f);
+        burstSound?.PlayOneShot(sceneObject, 1f, 1f);
         if (burstParticles.Exists()) burstParticles!.Emit(BurstParticleCount);
         AddForce(BurstPush);
     }

@@ -27,6 +27,6 @@ public sealed class BallBounce : Component
     {
         float volume = VolumeFor(c.relativeVelocity.Length());
         if (volume < QuietestVolume) return;
-        SoundFor(c.collider)?.Play(sceneObject, volume, 1f);
+        SoundFor(c.collider)?.PlayOneShot(sceneObject, volume, 1f);
     }
 }

@@ -57,6 +57,17 @@ public sealed class SoundDefinition : Asset
     public SoundInstance? PlayFollowing(SceneObject owner, float volume, float pitch) =>
         player.Play(owner, Owner(owner).transform.position, volume, pitch, true);
 
+    /// <summary>
+    /// Plays a one-shot at the owner's position as <see cref="Play(SceneObject, float, float)"/> does, for a caller
+    /// that keeps no hold of it: its instance comes from a pool and goes back when the sound ends.
+    /// </summary>
+    public void PlayOneShot(SceneObject owner, float volume, float pitch) =>
+        player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, false);
+
+    /// <summary>A held-by-nobody <see cref="PlayFollowing"/>.</summary>
+    public void PlayOneShotFollowing(SceneObject owner, float volume, float pitch) =>
+        player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, true);
+
     SceneObject Owner(SceneObject? owner) =>
         owner ?? throw new ArgumentNullException(nameof(owner), $"sound \"{name}\": a sound needs an owner object");
 

@@ -16,6 +16,25 @@ public sealed class SoundDefinitionPlayer : Component
 
     public SoundInstance? Play(SceneObject owner, Vector3 position, float normalizedVolume, float normalizedPitch, bool followOwner)
     {
+        var clip = NextClip();
+        if (clip == null) return null;
+        var instance = SoundDefinitionUtils.PlayClip(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner);
+        lastPlayTime = Time.realtimeSinceStartup;
+        return instance;
+    }
+
+    /// <summary>Plays as <see cref="Play"/> does, a one-shot nobody holds: its instance comes from the pool.</summary>
+    public void PlayOneShot(SceneObject owner, Vector3 position, float normalizedVolume, float normalizedPitch, bool followOwner)
+    {
+        var clip = NextClip();
+        if (clip == null) return;
+        SoundDefinitionUtils.PlayPooledClip(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner);
+        lastPlayTime = Time.realtimeSinceStartup;
+    }
+
+    /// <summary>The clip to play next, or none when the play is declined.</summary>
+    AudioClip? NextClip()
+    {
         if (!soundEnabled) return null;
         var clips = definition.clips;
         if (Time.realtimeSinceStartup - lastPlayTime < definition.minTimeDelay || clips.Count == 0) return null;
@@ -35,9 +54,6 @@ public sealed class SoundDefinitionPlayer : Component
             clip = clips[i >= clips.Count ? 0 : i];
         }
         lastPlayedClip = clip;
-
-        var instance = SoundDefinitionUtils.PlayClip(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner);
-        lastPlayTime = Time.realtimeSinceStartup;
-        return instance;
+        return clip;
     }
 }

@@ -5,7 +5,9 @@ using Engine.Audio;
 /// <summary>
 /// One playing sound on its own object under "__SOUNDS": maps normalized volume and pitch onto its definition's
 /// ranges, fades, follows its owner, sits relative to the real listener as the sound sits to its virtual one, and
-/// removes itself when the sound has ended or its owner is gone.
+/// removes itself when the sound has ended or its owner is gone. Its object then goes back to the pool of
+/// <see cref="SoundDefinitionUtils"/>, inactive, with its source: a one-shot nobody holds keeps this component
+/// for the next one-shot, a held sound's component is destroyed, so its holder sees it gone as before.
 /// </summary>
 public sealed class SoundInstance : Component
 {
@@ -25,6 +27,12 @@ public sealed class SoundInstance : Component
 
     Action<float>? _setFade;
     Action? _destroySelf;
+    internal enum Pooling { None, OneShot, Held }
+    /// <summary>None: destroyed with its object as it ends. Else its object goes back to the pool.</summary>
+    internal Pooling pooling;
+    bool returning;
+    // a lent instance skips the late tick a new one would not have had yet
+    int skipLateFrame = -1;
 
     /// <summary>The source was playing at the last late tick.</summary>
     public bool isPlaying { get; private set; }
@@ -44,8 +52,12 @@ public sealed class SoundInstance : Component
     public void Init(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position, float normalizedVolume,
         float normalizedPitch, bool followOwner)
     {
-        if (audioSource != null) throw new InvalidOperationException("Already initialized...");
-        audioSource = AddComponent<AudioSource>();
+        if (audioSource != null && pooling != Pooling.OneShot) throw new InvalidOperationException("Already initialized...");
+        skipLateFrame = audioSource != null && EngineLoop.startsOver ? Time.frameCount : -1;
+        audioSource ??= (pooling != Pooling.None ? GetComponent<AudioSource>() : null) ?? AddComponent<AudioSource>();
+        dontDestroyWhenPaused = false;
+        isFadingOut = false;
+        isPlaying = false;
         this.definition = definition;
         this.owner = owner.transform;
         this.followOwner = followOwner;
@@ -102,8 +114,9 @@ public sealed class SoundInstance : Component
 
     protected override void OnLateFrame()
     {
+        if (Time.frameCount == skipLateFrame) return;
         isPlaying = audioSource.Exists() && audioSource!.isPlaying;
-        if (!isPlaying && !dontDestroyWhenPaused && (!audioSource.Exists() || !audioSource!.loop)) Destroy(sceneObject);
+        if (!isPlaying && !dontDestroyWhenPaused && (!audioSource.Exists() || !audioSource!.loop)) End();
         if (owner.Exists()) UpdateTransform();
         else if (!isFadingOut) StopAndDestroy();
     }
@@ -112,13 +125,42 @@ public sealed class SoundInstance : Component
     public void StopAndDestroy()
     {
         if (definition != null && definition.fadeOutTime > 0f) StopAndDestroyWithFade(definition.fadeOutTime);
-        else Destroy(sceneObject);
+        else End();
     }
 
     public void StopAndDestroyWithFade(float fadeOutTime)
     {
         isFadingOut = true;
-        FadeOut(fadeOutTime).OnComplete(_destroySelf ??= () => Destroy(sceneObject));
+        FadeOut(fadeOutTime).OnComplete(_destroySelf ??= End);
+    }
+
+    // at the end of the frame, in turn with the destroys, where the whole object used to be destroyed
+    void End()
+    {
+        if (pooling == Pooling.None) Destroy(sceneObject);
+        else if (!returning)
+        {
+            returning = true;
+            if (pooling == Pooling.OneShot) DeactivateAtEndOfFrame(sceneObject);
+            else Destroy(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (!returning) return;
+        returning = false;
+        // as a destroyed sound: no fade goes on, the voice goes back to the mixer, the owner is let go
+        Tween.Cancel(sceneObject);
+        audioSource?.FreeVoice();
+        owner = null!;
+        definition = null!;
+        if (pooling == Pooling.OneShot) SoundDefinitionUtils.Return(this);
+        else
+        {
+            sceneObject.SetActive(false);
+            SoundDefinitionUtils.Return(sceneObject);
+        }
     }
 
     public TweenHandle FadeIn(float time) => StartFade(0f, 1f, time);

@@ -8,6 +8,6 @@ public sealed class StartRoundSound : Component
     public void Play()
     {
         if (soundDef == null) throw new InvalidOperationException($"{this}: no soundDef set");
-        soundDef.Play(sceneObject, 1f, 1f);
+        soundDef.PlayOneShot(sceneObject, 1f, 1f);
     }
 }

@@ -25,7 +25,7 @@ public sealed class PrivacyButton : Component, ICustomPointerClickEvent, ICustom
     {
         if (!card.Exists()) return;
         card.SetActive(!card.activeSelf);
-        clickSound?.Play(sceneObject, 1f, 1f);
+        clickSound?.PlayOneShot(sceneObject, 1f, 1f);
     }
 
     void Show(Sprite? s)

@@ -102,7 +102,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
             ReleaseAll();
         }
 
-        teleportSound?.Play(sceneObject, 1f, 1f);
+        teleportSound?.PlayOneShot(sceneObject, 1f, 1f);
         cup.SetActive(false);
         teleported = true;
         if (shadowFix.Exists()) shadowFix.forceActive = true;

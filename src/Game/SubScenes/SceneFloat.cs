@@ -49,7 +49,7 @@ public sealed class SceneFloat : Component, ISubSceneEnterHandler
         var platform = slider.connectedBody;
         if (platform.Exists()) platform!.isKinematic = false;
         slider.useMotor = true;
-        platformStartSound?.Play(sceneObject, 1f, 1f);
+        platformStartSound?.PlayOneShot(sceneObject, 1f, 1f);
         var platformLoop = platformLoopSound?.Play(sceneObject, 1f, 1f);
         yield return Wait.Until(PlatformAtLimit);
 

@@ -103,7 +103,7 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
             {
                 slider.notGrabbedSpeed = startSliderSpeed;
                 started = true;
-                activateMusicSound?.Play(handle.sceneObject, 1f, 1f);
+                activateMusicSound?.PlayOneShot(handle.sceneObject, 1f, 1f);
                 scissors.sceneObject.SetActive(true);
             }
             return;

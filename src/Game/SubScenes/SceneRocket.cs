@@ -104,7 +104,7 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
         yield return wait2;
 
         slider.useMotor = true;
-        platformStartSound?.PlayFollowing(platform.sceneObject, 1f, 1f);
+        platformStartSound?.PlayOneShotFollowing(platform.sceneObject, 1f, 1f);
         sliderMovementTotal = 0f;
         FindSnapshots();
         platformLoopSoundInstance = platformLoopSound?.PlayFollowing(platform.sceneObject, 1f, 1f);
@@ -123,7 +123,7 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
             if (sliderMovementTotal > ClickDistance)
             {
                 float k = Mathx.InverseLerp(0f, FullClickSpeed, s);
-                platformClickSound?.Play(platform.sceneObject, k, k);
+                platformClickSound?.PlayOneShot(platform.sceneObject, k, k);
                 sliderMovementTotal = 0f;
             }
             yield return null;
@@ -131,7 +131,7 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
 
         if (platformLoopSoundInstance.Exists()) platformLoopSoundInstance!.StopAndDestroy();
         platformLoopSoundInstance = null;
-        platformStopSound?.PlayFollowing(platform.sceneObject, 1f, 1f);
+        platformStopSound?.PlayOneShotFollowing(platform.sceneObject, 1f, 1f);
         foreach (var r in spritesToDisable) if (r.Exists()) r.enabled = false;
         yield return wait2;
 

@@ -186,7 +186,7 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
             attachment.connectedAnchor = Vector2.Zero;
             attachment.maxDistance = Vector2.Distance(end.position, attachment.transform.position.XY());
         }
-        dropHandleSound?.Play(obj, 1f, 1f);
+        dropHandleSound?.PlayOneShot(obj, 1f, 1f);
         return obj;
     }
 

@@ -82,7 +82,7 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
         yield return new WaitForSwitch(schalter);
         do
         {
-            breakSound?.Play(sceneObject, 1f, 1f);
+            breakSound?.PlayOneShot(sceneObject, 1f, 1f);
             brokenProgress++;
             ReleaseAll();
             yield return new WaitForSwitch(schalter);
@@ -90,7 +90,7 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
 
         var mount = schalter.cord.cordStart.GetComponent<VerletBody>();
         if (mount != null) mount.isPositionFixed = false;
-        breakSoundFall?.Play(sceneObject, 1f, 1f);
+        breakSoundFall?.PlayOneShot(sceneObject, 1f, 1f);
         var handleMount = handle.cord.cordStart.GetComponent<VerletBody>();
         if (handleMount != null) handleMount.velocity = new System.Numerics.Vector2(2f, -5f);
         if (handle.body != null) handle.body.gravityScale = 0.4f;

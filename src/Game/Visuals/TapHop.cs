@@ -21,7 +21,7 @@ public sealed class TapHop : Component, ICustomPointerDownEvent
         from = transform.localPosition;
         direction = handle.position.X > transform.position.X ? -1f : 1f;
         startedAt = Time.time;
-        sound?.Play(sceneObject, 1f, 1f);
+        sound?.PlayOneShot(sceneObject, 1f, 1f);
     }
 
     protected override void OnDisable()

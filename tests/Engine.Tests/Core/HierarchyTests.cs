@@ -88,6 +88,45 @@ public class HierarchyTests
         Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(child.transform));
     }
 
+    [Fact]
+    public void KeptWorldRotationAndScaleFollowEveryChangeUpTheChain()
+    {
+        using var host = new TestHost();
+        var a = new SceneObject("A");
+        var b = new SceneObject("B", a);
+        var c = new SceneObject("C", b);
+        var d = new SceneObject("D", c);
+        var other = new SceneObject("Other");
+        other.transform.localRotation = Mathx.RotationZ(-33);
+        other.transform.localScale = new Vector3(0.5f, 3, 1);
+        var t = d.transform;
+
+        // the world values as the chain gives them, walked afresh each time
+        static Quaternion Rotation(Transform x) => x.parent == null ? x.localRotation : Quaternion.Normalize(Rotation(x.parent) * x.localRotation);
+        static Vector3 Scale(Transform x) => x.parent == null ? x.localScale : Scale(x.parent) * x.localScale;
+
+        var changes = new (string what, Action change)[]
+        {
+            ("root rotates", () => a.transform.localRotation = Mathx.RotationZ(71)),
+            ("middle scales", () => b.transform.localScale = new Vector3(2, 0.25f, 1)),
+            ("child rotates", () => c.transform.localRotation = Mathx.RotationZ(-140)),
+            ("root scales after the middle was read", () => { _ = b.transform.rotation; a.transform.localScale = new Vector3(1.5f, 1.5f, 1); }),
+            ("middle moves under another parent", () => c.transform.SetParent(other.transform, keepWorldPose: false)),
+            ("that parent rotates", () => other.transform.localRotation = Mathx.RotationZ(12)),
+            ("back, keeping the world pose", () => c.transform.SetParent(b.transform, keepWorldPose: true)),
+            ("the leaf itself", () => { t.localRotation = Mathx.RotationZ(5); t.localScale = new Vector3(4, 1, 1); }),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = t.rotation;
+            _ = t.lossyScale;
+            change();
+            Assert.True(Rotation(t) == t.rotation, what);
+            Assert.True(Scale(t) == t.lossyScale, what);
+            Assert.True(Rotation(c.transform) == c.transform.rotation, what);
+        }
+    }
+
     [Theory]
     [InlineData(-90f, 270f)]
     [InlineData(360f, 0f)]

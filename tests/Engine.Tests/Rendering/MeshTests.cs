@@ -43,6 +43,43 @@ public class MeshTests
         Assert.Equal(0, m.GetIndexCount(0));
     }
 
+    // many vertices and indices go through the wide paths: the results are those of one vertex or index at a time
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(7, -1)]
+    [InlineData(1001, -1)]
+    [InlineData(1001, 20)]
+    [InlineData(1001, 28)]
+    [InlineData(1001, 995)]
+    public void ManyVerticesAndIndicesGiveWhatOneAtATimeGives(int count, int badIndexAt)
+    {
+        var rng = new Random(count);
+        var pos = new List<Vector3>();
+        for (int i = 0; i < count; i++) pos.Add(new Vector3(rng.NextSingle() * 10 - 5, i == count / 2 ? -0f : rng.NextSingle(), -rng.NextSingle()));
+        var m = new Mesh { name = "m" };
+        m.SetVertices(pos);
+        m.RecalculateBounds();
+        Vector3 lo = pos[0], hi = pos[0];
+        foreach (var p in pos) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        Assert.Equal(Bounds.MinMax(lo, hi).center, m.bounds.center);
+        Assert.Equal(Bounds.MinMax(lo, hi).extents, m.bounds.extents);
+
+        var indices = new List<int>();
+        for (int i = 0; i < 3 * count; i++) indices.Add(i == badIndexAt ? count : rng.Next(count));
+        var got = new List<int>();
+        if (badIndexAt < 0)
+        {
+            m.SetTriangles(indices, 0);
+            m.GetTriangles(got, 0);
+            Assert.Equal(indices, got);
+            return;
+        }
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => m.SetTriangles(indices, 0));
+        Assert.Contains($"index {badIndexAt} is {count}", ex.Message);
+        m.GetTriangles(got, 0);
+        Assert.Equal(indices.Take(badIndexAt), got);
+    }
+
     [Fact]
     public void BoundsCoverTheVertices()
     {

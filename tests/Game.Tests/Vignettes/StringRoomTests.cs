@@ -211,12 +211,14 @@ public class StringRoomTests
         pebble.velocity = Vector3.Zero;
         room.rig.host.Step(2);
         float x = pebble.transform.position.X;
-        int sounds = SoundDefinitionUtils.container.transform.childCount;
+        // ended sounds wait inactive in the pool
+        static int Playing() => SoundDefinitionUtils.container.transform.childCount - SoundDefinitionUtils.waiting;
+        int sounds = Playing();
         room.Down(1, pebble.transform.position);
         room.rig.host.Step(2);
         room.Up(1, pebble.transform.position);
         Assert.True(pebble.velocity.X > 0.2f, $"the tap should start it rolling, velocity {pebble.velocity}");
-        Assert.True(SoundDefinitionUtils.container.transform.childCount > sounds, "the tap should knock");
+        Assert.True(Playing() > sounds, "the tap should knock");
         room.rig.host.Run(2f);
         Assert.InRange(pebble.transform.position.X - x, 0.05f, 0.3f);
         Assert.Equal(0, room.scene.reactionIndex);

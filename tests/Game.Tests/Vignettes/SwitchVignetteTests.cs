@@ -111,7 +111,8 @@ public class SwitchVignetteTests
         {
             int loads = SceneManager.loadCount;
             rig.host.Run(1f);
-            counts.Add(World.LiveObjectCount);
+            // less the ended one-shots waiting in their pool, which the first round fills
+            counts.Add(World.LiveObjectCount - SoundDefinitionUtils.waiting);
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600));
         }

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+
+namespace Game.Tests.Sound;
+
+public class SoundPoolTests
+{
+    static SoundInstance OnlySound()
+    {
+        var container = SoundDefinitionUtils.container.transform;
+        Assert.Equal(1, container.childCount);
+        return container.GetChild(0).sceneObject.GetComponent<SoundInstance>()!;
+    }
+
+    [Fact]
+    public void AOneShotPlayedAfterItsPooledPredecessorEndedKeepsItsOwnSettings()
+    {
+        using var rig = new SoundRig();
+        var mixer = AudioMixer.Parse("m", """{"groups": [{"name": "Effects"}, {"name": "Music"}]}""");
+        // a short clip under a long fade-in: it ends while its fade still runs
+        var first = SoundRig.Definition(SoundRig.Clip("first", 0.05f));
+        first.mixerGroup = mixer.FindGroup("Effects");
+        first.priority = 40;
+        first.minControlledPitch = first.maxControlledPitch = 2f;
+        first.fadeInTime = 2f;
+        first.spatialBlend = 0f;
+        var second = SoundRig.Definition(SoundRig.Clip("second", 0.5f));
+        second.mixerGroup = mixer.FindGroup("Music");
+        second.priority = 200;
+        second.maxControlledVolume = 0.5f;
+        second.minDistance = 10f;
+        second.maxDistance = 20f;
+
+        first.PlayOneShot(rig.owner, 1f, 1f);
+        var sound = OnlySound();
+        Assert.True(rig.host.RunUntil(() => !sound.sceneObject.activeSelf, 30), "the first one-shot did not end");
+        Assert.True(sound.Exists());
+        Assert.False(sound.audioSource!.isPlaying);
+
+        rig.owner.transform.position = new Vector3(3, 4, 0);
+        second.PlayOneShot(rig.owner, 1f, 1f);
+        Assert.Same(sound, OnlySound());
+        Assert.True(sound.sceneObject.activeSelf);
+        var s = sound.audioSource;
+        Assert.Equal(("Temp Audio (second)", "second", 1f, 0.5f, 1f, 10f, 20f, 200, 0),
+            (sound.name, s.clip!.name, s.pitch, s.volume, s.spatialBlend, s.minDistance, s.maxDistance, s.priority, s.timeSamples));
+        Assert.Same(second.mixerGroup, s.output);
+        Assert.Equal(new Vector3(3, 4, 0), sound.transform.position);
+        Assert.True(s.isPlaying);
+
+        // the first one's fade-in is gone with it: the level stays where the second one set it
+        rig.host.Step(10);
+        Assert.Equal(0.5f, s.volume);
+        Assert.True(s.isPlaying);
+        Assert.True(rig.host.RunUntil(() => !sound.sceneObject.activeSelf, 60), "the second one-shot did not end");
+        Assert.Same(sound, OnlySound());
+    }
+
+    [Fact]
+    public void AHeldSoundEndsGoneForItsHolderThoughItsObjectPlaysTheNextOne()
+    {
+        using var rig = new SoundRig();
+        var def = SoundRig.Definition(SoundRig.Clip("a", 0.05f));
+        def.minControlledVolume = 0f;
+        var held = def.Play(rig.owner, 1f, 1f)!;
+        var obj = held.sceneObject;
+        Assert.True(rig.host.RunUntil(() => !held.Exists(), 30), "a held sound is gone for its holder once it ends");
+        Assert.False(obj.activeSelf);
+
+        var next = def.Play(rig.owner, 0.5f, 1f)!;
+        Assert.Same(obj, next.sceneObject);
+        Assert.NotSame(held, next);
+        Assert.False(held.Exists());
+        Assert.True(next.isActiveAndEnabled);
+        Assert.Single(obj.GetComponents<SoundInstance>());
+
+        // a one-shot does not take the held sound's object while it plays
+        def.PlayOneShot(rig.owner, 1f, 1f);
+        Assert.Equal(2, SoundDefinitionUtils.container.transform.childCount);
+        Assert.Same(next, obj.GetComponent<SoundInstance>());
+        Assert.Equal(0.5f, next.audioSource!.volume);
+    }
+}
