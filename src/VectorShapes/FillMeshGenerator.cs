@@ -86,19 +86,20 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
         var plain = joins.plain;
         // a limit that is not a number never equals itself: that path then takes no join over to the next segment
         bool reused = !float.IsNaN(miterLimit);
-        int lastPlain = -2;
-        for (int i = 0; i + 3 < n; i++)
+        for (int i = 0; i + 3 < n;)
         {
             if (reused && i > 0 && plain[i - 1] != 0f && plain[i] != 0f)
             {
-                WriteJoined(ref w, r, i);
-                lastPlain = i;
+                int end = i + 1;
+                while (end + 3 < n && plain[end] != 0f) end++;
+                WriteJoined(ref w, r, i, end);
+                KeepLastJoin(r, end - 1);
+                i = end;
                 continue;
             }
-            if (lastPlain == i - 1) KeepLastJoin(r, lastPlain);
             if (IStrokeWriterGenerator.Window(r, i, out int before, out int after)) AddSegment(ref w, r[before], r[i + 1], r[i + 2], r[after], i + 2);
+            i++;
         }
-        if (lastPlain == n - 4) KeepLastJoin(r, lastPlain);
         joinCount = 0;
     }
 
@@ -135,20 +136,25 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
         joinCount = n;
     }
 
-    /// <summary>Segment i from its start join i + 1 and end join i + 2, with the bevel triangle when the end is cut.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void WriteJoined(ref StrokeWriter w, ReadOnlySpan<VertexInfo> r, int i)
+    /// <summary>Segments first … end − 1, each from its start join i + 1 and end join i + 2, with the bevel triangle when the end is cut.</summary>
+    void WriteJoined(ref StrokeWriter w, ReadOnlySpan<VertexInfo> r, int first, int end)
     {
         var j = joins;
-        int b = i + 1, c = i + 2;
-        ref readonly var p2 = ref r[b];
-        ref readonly var p3 = ref r[c];
-        // b and c are below the record count, within every array
-        w.AddJoinedSegment(
-            new Vector3(At(j.startLeftX, b), At(j.startLeftY, b), At(j.startLeftZ, b)), new Vector3(At(j.startRightX, b), At(j.startRightY, b), At(j.startRightZ, b)),
-            new Vector3(At(j.rightX, c), At(j.rightY, c), At(j.rightZ, c)), new Vector3(At(j.leftX, c), At(j.leftY, c), At(j.leftZ, c)),
-            new Vector3(At(j.thirdX, c), At(j.thirdY, c), At(j.thirdZ, c)), At(j.cut, c) != 0f, At(j.leftTurn, c),
-            p2.color, p3.color, p2.posOnLine, p3.posOnLine);
+        float[] slx = j.startLeftX, sly = j.startLeftY, slz = j.startLeftZ, srx = j.startRightX, sry = j.startRightY, srz = j.startRightZ;
+        float[] rx = j.rightX, ry = j.rightY, rz = j.rightZ, lx = j.leftX, ly = j.leftY, lz = j.leftZ, tx = j.thirdX, ty = j.thirdY, tz = j.thirdZ;
+        float[] cut = j.cut, side = j.leftTurn;
+        // every join index is below the record count, within every array
+        for (int i = first; i < end; i++)
+        {
+            int b = i + 1, c = i + 2;
+            ref readonly var p2 = ref r[b];
+            ref readonly var p3 = ref r[c];
+            w.AddJoinedSegment(
+                new Vector3(At(slx, b), At(sly, b), At(slz, b)), new Vector3(At(srx, b), At(sry, b), At(srz, b)),
+                new Vector3(At(rx, c), At(ry, c), At(rz, c)), new Vector3(At(lx, c), At(ly, c), At(lz, c)),
+                new Vector3(At(tx, c), At(ty, c), At(tz, c)), At(cut, c) != 0f, At(side, c),
+                p2.color, p3.color, p2.posOnLine, p3.posOnLine);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

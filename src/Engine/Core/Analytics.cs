@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -7,59 +7,85 @@ namespace Engine;
 /// <summary>The play log: events appended as JSON lines to analytics.jsonl in the data folder. Nothing leaves the machine.</summary>
 public static class Analytics
 {
-    public static string FilePath => DataDirectory.File("analytics.jsonl");
+    // the path of the file in the folder it was last worked out for
+    static string? _fileDirectory, _filePath;
 
-    public static void LevelStart(int levelIndex) =>
-        Write("level_start", ("level_index", levelIndex));
+    public static string FilePath
+    {
+        get
+        {
+            string dir = DataDirectory.path;
+            if (!ReferenceEquals(dir, _fileDirectory)) (_fileDirectory, _filePath) = (dir, DataDirectory.File("analytics.jsonl"));
+            return _filePath!;
+        }
+    }
 
-    public static void LevelComplete(int levelIndex, float secondsPlayed) =>
-        Write("level_complete", ("level_index", levelIndex), ("seconds_played", secondsPlayed));
+    // one line is built at a time, on the main thread, in storage kept from the last one
+    static readonly ArrayBufferWriter<byte> line = new(256);
+    static Utf8JsonWriter? writer;
+
+    public static void LevelStart(int levelIndex)
+    {
+        if (!DataDirectory.writable) return;
+        var w = Begin("level_start");
+        w.WriteNumber("level_index", levelIndex);
+        End(w);
+    }
+
+    public static void LevelComplete(int levelIndex, float secondsPlayed)
+    {
+        if (!DataDirectory.writable) return;
+        var w = Begin("level_complete");
+        w.WriteNumber("level_index", levelIndex);
+        w.WriteNumber("seconds_played", Math.Round(secondsPlayed, 3));
+        End(w);
+    }
 
     static bool warned;
 
     public static void Write(string eventName, params (string key, object value)[] fields)
     {
         if (!DataDirectory.writable) return;
-        var sb = new StringBuilder();
-        using (var w = new Utf8JsonWriter(new MemoryStreamWriter(sb)))
+        var w = Begin(eventName);
+        foreach (var (key, value) in fields)
         {
-            w.WriteStartObject();
-            w.WriteString("event", eventName);
-            w.WriteString("time", DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
-            foreach (var (key, value) in fields)
+            switch (value)
             {
-                switch (value)
-                {
-                    case int i: w.WriteNumber(key, i); break;
-                    case long l: w.WriteNumber(key, l); break;
-                    case float f: w.WriteNumber(key, Math.Round(f, 3)); break;
-                    case double d: w.WriteNumber(key, Math.Round(d, 3)); break;
-                    case bool b: w.WriteBoolean(key, b); break;
-                    default: w.WriteString(key, value?.ToString()); break;
-                }
+                case int i: w.WriteNumber(key, i); break;
+                case long l: w.WriteNumber(key, l); break;
+                case float f: w.WriteNumber(key, Math.Round(f, 3)); break;
+                case double d: w.WriteNumber(key, Math.Round(d, 3)); break;
+                case bool b: w.WriteBoolean(key, b); break;
+                default: w.WriteString(key, value?.ToString()); break;
             }
-            w.WriteEndObject();
         }
-        try { File.AppendAllText(FilePath, sb.Append('\n').ToString()); }
+        End(w);
+    }
+
+    static Utf8JsonWriter Begin(string eventName)
+    {
+        line.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(line);
+        else writer.Reset(line);
+        writer.WriteStartObject();
+        writer.WriteString("event", eventName);
+        Span<char> time = stackalloc char[40];
+        DateTime.UtcNow.TryFormat(time, out int n, "o", CultureInfo.InvariantCulture);
+        writer.WriteString("time", time[..n]);
+        return writer;
+    }
+
+    static void End(Utf8JsonWriter w)
+    {
+        w.WriteEndObject();
+        w.Flush();
+        line.GetSpan(1)[0] = (byte)'\n';
+        line.Advance(1);
+        try { File.AppendAllBytes(FilePath, line.WrittenSpan); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (!warned) Log.Warning($"can't append to {FilePath}: {ex.Message}");
             warned = true;
         }
-    }
-
-    /// <summary>Collects the writer's UTF-8 output into a string builder.</summary>
-    sealed class MemoryStreamWriter(StringBuilder sb) : Stream
-    {
-        public override void Write(byte[] buffer, int offset, int count) => sb.Append(Encoding.UTF8.GetString(buffer, offset, count));
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => sb.Length;
-        public override long Position { get => sb.Length; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -128,7 +128,11 @@ internal sealed class HookSlots
 internal static class HookInfo
 {
     [Flags]
-    public enum Hooks { None = 0, Physics = 1, Frame = 2, Late = 4, Focus = 8 }
+    public enum Hooks
+    {
+        None = 0, Physics = 1, Frame = 2, Late = 4, Focus = 8,
+        ContactBegin = 16, ContactStay = 32, ContactEnd = 64, TriggerBegin = 128, TriggerStay = 256, TriggerEnd = 512,
+    }
 
     static readonly Dictionary<Type, Hooks> cache = new();
 
@@ -142,6 +146,13 @@ internal static class HookInfo
             if (Overrides(t, "OnFrame")) h |= Hooks.Frame;
             if (Overrides(t, "OnLateFrame")) h |= Hooks.Late;
             if (Overrides(t, "OnFocusChanged")) h |= Hooks.Focus;
+            // learnt with the rest as the type first starts, so the contact reports find them without looking
+            if (Declares(t, "OnContactBegin")) h |= Hooks.ContactBegin;
+            if (Declares(t, "OnContactStay")) h |= Hooks.ContactStay;
+            if (Declares(t, "OnContactEnd")) h |= Hooks.ContactEnd;
+            if (Declares(t, "OnTriggerBegin")) h |= Hooks.TriggerBegin;
+            if (Declares(t, "OnTriggerStay")) h |= Hooks.TriggerStay;
+            if (Declares(t, "OnTriggerEnd")) h |= Hooks.TriggerEnd;
             cache[t] = h;
             return h;
         }
@@ -151,6 +162,12 @@ internal static class HookInfo
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+
+    static bool Declares(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 }
 

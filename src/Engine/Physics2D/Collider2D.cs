@@ -27,6 +27,10 @@ public abstract class Collider2D : PhysicsMember
 
     // what the fixtures were built from, so a change is noticed and rebuilt once
     Matrix3x2 builtMatrix;
+    // the fixtures of the last detach, put back as they are when the collider returns unchanged (an object
+    // disabled and enabled again), instead of building the same shapes anew
+    readonly List<Fixture> spareFixtures = new();
+    Matrix3x2 spareMatrix;
     internal int appliedLayer = -1;
     bool appliedTrigger;
     float appliedFriction = float.NaN, appliedBounciness = float.NaN;
@@ -59,6 +63,7 @@ public abstract class Collider2D : PhysicsMember
     public void Refresh()
     {
         builtMatrix = default;
+        spareFixtures.Clear();
         reportedProblem = null;
         if (inWorld && !PhysicsWorld2D.locked) Rebuild();
     }
@@ -107,7 +112,8 @@ public abstract class Collider2D : PhysicsMember
     internal void Detach()
     {
         if (!inWorld) return;
-        RemoveFixtures();
+        spareMatrix = builtMatrix;
+        RemoveFixtures(keep: true);
         if (body != null) body.Release(this);
         else if (ownStatic != null) PhysicsWorld2D.world.Remove(ownStatic);
         body = null;
@@ -117,10 +123,12 @@ public abstract class Collider2D : PhysicsMember
 
     Body hostBody => body?.body ?? ownStatic!;
 
-    void RemoveFixtures()
+    void RemoveFixtures(bool keep = false)
     {
         var host = hostBody;
         for (int i = 0; i < fixtures.Count; i++) host.Remove(fixtures[i]);
+        spareFixtures.Clear();
+        if (keep) spareFixtures.AddRange(fixtures);
         fixtures.Clear();
     }
 
@@ -129,6 +137,27 @@ public abstract class Collider2D : PhysicsMember
     void Build()
     {
         builtMatrix = ShapeMatrix();
+        var host = hostBody;
+        if (spareFixtures.Count > 0 && builtMatrix == spareMatrix && !ShapeFieldsChanged())
+        {
+            for (int i = 0; i < spareFixtures.Count; i++)
+            {
+                host.Add(spareFixtures[i]);
+                fixtures.Add(spareFixtures[i]);
+            }
+        }
+        else BuildFixtures(host);
+        spareFixtures.Clear();
+        MeasureShapes();
+        appliedLayer = sceneObject.layer;
+        appliedTrigger = !isTrigger;
+        appliedFriction = appliedBounciness = float.NaN;
+        ApplyFixtureSettings();
+        body?.MarkMassDirty();
+    }
+
+    void BuildFixtures(Body host)
+    {
         RememberShapeFields();
         shapeBuffer.Clear();
         try { BuildShapes(shapeBuffer, builtMatrix); }
@@ -141,7 +170,6 @@ public abstract class Collider2D : PhysicsMember
                 Log.Error($"{this}: {ex.Message}");
             }
         }
-        var host = hostBody;
         for (int i = 0; i < shapeBuffer.Count; i++)
         {
             var f = new Fixture(shapeBuffer[i]) { Tag = this };
@@ -149,12 +177,6 @@ public abstract class Collider2D : PhysicsMember
             fixtures.Add(f);
         }
         shapeBuffer.Clear();
-        MeasureShapes();
-        appliedLayer = sceneObject.layer;
-        appliedTrigger = !isTrigger;
-        appliedFriction = appliedBounciness = float.NaN;
-        ApplyFixtureSettings();
-        body?.MarkMassDirty();
     }
 
     /// <summary>How thin the shapes are and how far they reach from the body's origin, for the tunnelling check.</summary>

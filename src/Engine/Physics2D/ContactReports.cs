@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Vector2 = System.Numerics.Vector2;
+using Hooks = Engine.HookInfo.Hooks;
 
 namespace Engine.Physics2D;
 
@@ -19,20 +19,25 @@ internal static class ContactReports
         public int seenAt;
         public bool hasImpact;
         public Vector2 impactVelocity; // of b relative to a, captured before the solver acts
-        public readonly List<Contact> contacts = new();
+        public readonly List<Contact> contacts = new(4);
     }
-
-    [Flags]
-    enum Hooks { None = 0, ContactBegin = 1, ContactStay = 2, ContactEnd = 4, TriggerBegin = 8, TriggerStay = 16, TriggerEnd = 32 }
 
     enum Phase { Begin, Stay, End }
 
-    static readonly Dictionary<long, Pair> pairs = new();
-    static readonly List<Pair> active = new();
-    static readonly Stack<Pair> pool = new();
-    static readonly Dictionary<Type, Hooks> hookCache = new();
+    // room for the pairs of a busy scene from the start, so play does not grow them
+    const int PairsAtStart = 256;
+    static readonly Dictionary<long, Pair> pairs = new(PairsAtStart);
+    static readonly List<Pair> active = new(PairsAtStart);
+    static readonly Stack<Pair> pool = NewPool();
     static readonly Collision2D collision = new();
     static int stepIndex;
+
+    static Stack<Pair> NewPool()
+    {
+        var p = new Stack<Pair>(PairsAtStart);
+        for (int i = 0; i < PairsAtStart; i++) p.Push(new Pair());
+        return p;
+    }
 
     static long Key(Collider2D x, Collider2D y) => x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
 
@@ -228,23 +233,5 @@ internal static class ContactReports
         _ => "OnTriggerEnd",
     };
 
-    static Hooks HooksOf(Type t)
-    {
-        if (hookCache.TryGetValue(t, out var h)) return h;
-        h = Hooks.None;
-        if (Overrides(t, "OnContactBegin")) h |= Hooks.ContactBegin;
-        if (Overrides(t, "OnContactStay")) h |= Hooks.ContactStay;
-        if (Overrides(t, "OnContactEnd")) h |= Hooks.ContactEnd;
-        if (Overrides(t, "OnTriggerBegin")) h |= Hooks.TriggerBegin;
-        if (Overrides(t, "OnTriggerStay")) h |= Hooks.TriggerStay;
-        if (Overrides(t, "OnTriggerEnd")) h |= Hooks.TriggerEnd;
-        hookCache[t] = h;
-        return h;
-    }
-
-    static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
-    }
+    static Hooks HooksOf(Type t) => HookInfo.Of(t);
 }

@@ -23,7 +23,7 @@ public sealed class Rigidbody2D : PhysicsMember
     internal bool inWorld;
     bool massDirty;
     internal readonly List<Collider2D> attached = new();
-    static readonly List<Collider2D> leaving = new();
+    static readonly List<Collider2D> leaving = new(), joining = new();
 
     // what the body was last given, so changed fields are applied once
     RigidbodyType2D appliedType;
@@ -188,7 +188,11 @@ public sealed class Rigidbody2D : PhysicsMember
         }
         ResetPoseHistory();
         RememberWrittenPose();
-        foreach (var c in GetComponentsInChildren<Collider2D>()) PhysicsWorld2D.Request(c);
+        // a join runs while the world carries out its requests, so these only queue and the buffer is not reentered
+        joining.Clear();
+        sceneObject.CollectInChildren(joining, includeInactive: false);
+        for (int i = 0; i < joining.Count; i++) PhysicsWorld2D.Request(joining[i]);
+        joining.Clear();
         for (int i = 0; i < PhysicsWorld2D.joints.Count; i++) PhysicsWorld2D.Request(PhysicsWorld2D.joints[i]);
     }
 

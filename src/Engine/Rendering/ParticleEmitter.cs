@@ -63,6 +63,9 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
+    // the storage is made as the emitter is made (mostly with its scene), not at its first burst in play
+    protected override void OnCreate() => EnsureCapacity();
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -293,7 +293,8 @@ public sealed class Soak : IDisposable
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         peakHeap = Math.Max(peakHeap, heap);
         lastHeap = heap;
-        var now = (World.LiveObjectCount - HeldHandles(), heap, GraphicsDevice.liveObjects, AudioEngine.playingVoices, AudioEngine.sourceCount);
+        // the objects of ended sounds wait for the next ones: the pool fills as the first game plays, then stays
+        var now = (World.LiveObjectCount - HeldHandles() - SoundDefinitionUtils.waiting, heap, GraphicsDevice.liveObjects, AudioEngine.playingVoices, AudioEngine.sourceCount);
         if (baseline is not { } b) { baseline = now; firstHeap = heap; CountObjects(firstObjects); return; }
         if (now.Item1 > b.objects + 4) Finding($"restart {restarts}: {now.Item1} live objects, {b.objects} after the first; more of {MoreObjects()}");
         if (now.heap > b.heap * 1.15 + 2_000_000) Finding($"restart {restarts}: managed heap {now.heap / 1048576.0:F1} MB, {b.heap / 1048576.0:F1} MB after the first");

@@ -3,13 +3,15 @@ using Engine;
 using Engine.Audio;
 
 /// <summary>
-/// Makes sound instances under "__SOUNDS", which outlives scene loads. One-shots that nobody holds come from a pool
-/// of ended ones (their objects inactive, their sources without a voice), so playing them makes no garbage.
+/// Makes sound instances under "__SOUNDS", which outlives scene loads, on objects from a pool of ended ones
+/// (inactive, their sources without a voice). A one-shot nobody holds reuses an ended one-shot's instance as
+/// well, so playing it makes no garbage; a held sound gets a new instance, so no holder's one comes back to life.
 /// </summary>
 public static class SoundDefinitionUtils
 {
     static SceneObject? _container;
-    static readonly Stack<SoundInstance> pool = new();
+    static readonly Stack<SoundInstance> oneShots = new();
+    static readonly Stack<SceneObject> bare = new();
     static readonly Dictionary<AudioClip, string> names = new();
 
     public static SceneObject container
@@ -20,7 +22,8 @@ public static class SoundDefinitionUtils
             {
                 _container = new SceneObject("__SOUNDS");
                 _container.KeepAcrossLoads();
-                pool.Clear();
+                oneShots.Clear();
+                bare.Clear();
             }
             return _container!;
         }
@@ -29,45 +32,66 @@ public static class SoundDefinitionUtils
     /// <summary>Plays one clip of a definition without the player's checks.</summary>
     public static SoundInstance PlayClip(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position,
         float normalizedVolume, float normalizedPitch, bool followOwner) =>
-        Play(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner, pooled: false);
+        Play(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner, oneShot: false);
 
-    /// <summary>Plays one clip as a one-shot nobody holds: the instance goes back to the pool when it ends.</summary>
+    /// <summary>Plays one clip as a one-shot nobody holds: its instance goes back to the pool when it ends.</summary>
     public static void PlayPooledClip(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position,
         float normalizedVolume, float normalizedPitch, bool followOwner) =>
-        Play(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner, pooled: true);
+        Play(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner, oneShot: true);
 
     static SoundInstance Play(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position,
-        float normalizedVolume, float normalizedPitch, bool followOwner, bool pooled)
+        float normalizedVolume, float normalizedPitch, bool followOwner, bool oneShot)
     {
         var parent = container;
-        var instance = pooled ? Lend(clip) : null;
+        var instance = oneShot ? LendOneShot(clip) : null;
         if (instance == null)
         {
-            instance = new SceneObject(NameOf(clip), parent).AddComponent<SoundInstance>();
-            instance.pooled = pooled;
+            var obj = LendObject(clip) ?? new SceneObject(NameOf(clip), parent);
+            instance = obj.AddComponent<SoundInstance>();
+            instance.pooling = oneShot ? SoundInstance.Pooling.OneShot : SoundInstance.Pooling.Held;
         }
         instance.Init(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner);
         return instance;
     }
 
-    static SoundInstance? Lend(AudioClip clip)
+    static SoundInstance? LendOneShot(AudioClip clip)
     {
-        while (pool.Count > 0)
+        while (oneShots.Count > 0)
         {
-            var instance = pool.Pop();
-            if (!instance.Exists()) continue;
-            var obj = instance.sceneObject;
-            obj.name = NameOf(clip);
-            // last under the container, where a new one would go
-            obj.transform.SetAsLastSibling();
-            obj.SetActive(true);
-            return instance;
+            var instance = oneShots.Pop();
+            if (instance.Exists() && Lend(instance.sceneObject, clip)) return instance;
         }
         return null;
     }
 
-    /// <summary>An ended pooled instance, its object already inactive.</summary>
-    internal static void Return(SoundInstance instance) => pool.Push(instance);
+    static SceneObject? LendObject(AudioClip clip)
+    {
+        while (bare.Count > 0)
+        {
+            var obj = bare.Pop();
+            if (Lend(obj, clip)) return obj;
+        }
+        return null;
+    }
+
+    static bool Lend(SceneObject obj, AudioClip clip)
+    {
+        if (!obj.Exists()) return false;
+        obj.name = NameOf(clip);
+        // last under the container, where a new one would go
+        obj.transform.SetAsLastSibling();
+        obj.SetActive(true);
+        return true;
+    }
+
+    /// <summary>Objects of ended sounds waiting in the pool: as many as were ever heard at once, kept, not leaked.</summary>
+    public static int waiting => oneShots.Count + bare.Count;
+
+    /// <summary>An ended one-shot, its object already inactive, kept whole for the next one-shot.</summary>
+    internal static void Return(SoundInstance instance) => oneShots.Push(instance);
+
+    /// <summary>The inactive object of an ended held sound, its instance gone, its source kept.</summary>
+    internal static void Return(SceneObject obj) => bare.Push(obj);
 
     static string NameOf(AudioClip clip)
     {

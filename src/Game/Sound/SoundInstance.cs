@@ -5,8 +5,9 @@ using Engine.Audio;
 /// <summary>
 /// One playing sound on its own object under "__SOUNDS": maps normalized volume and pitch onto its definition's
 /// ranges, fades, follows its owner, sits relative to the real listener as the sound sits to its virtual one, and
-/// removes itself when the sound has ended or its owner is gone. A one-shot nobody holds goes back to its pool
-/// instead (<see cref="SoundDefinitionUtils"/>), inactive, to play the next one.
+/// removes itself when the sound has ended or its owner is gone. Its object then goes back to the pool of
+/// <see cref="SoundDefinitionUtils"/>, inactive, with its source: a one-shot nobody holds keeps this component
+/// for the next one-shot, a held sound's component is destroyed, so its holder sees it gone as before.
 /// </summary>
 public sealed class SoundInstance : Component
 {
@@ -26,8 +27,9 @@ public sealed class SoundInstance : Component
 
     Action<float>? _setFade;
     Action? _destroySelf;
-    /// <summary>Lent by the pool: ending hands it back rather than destroying it.</summary>
-    internal bool pooled;
+    internal enum Pooling { None, OneShot, Held }
+    /// <summary>None: destroyed with its object as it ends. Else its object goes back to the pool.</summary>
+    internal Pooling pooling;
     bool returning;
     // a lent instance skips the late tick a new one would not have had yet
     int skipLateFrame = -1;
@@ -50,9 +52,9 @@ public sealed class SoundInstance : Component
     public void Init(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position, float normalizedVolume,
         float normalizedPitch, bool followOwner)
     {
-        if (audioSource != null && !pooled) throw new InvalidOperationException("Already initialized...");
+        if (audioSource != null && pooling != Pooling.OneShot) throw new InvalidOperationException("Already initialized...");
         skipLateFrame = audioSource != null && EngineLoop.startsOver ? Time.frameCount : -1;
-        audioSource ??= AddComponent<AudioSource>();
+        audioSource ??= (pooling != Pooling.None ? GetComponent<AudioSource>() : null) ?? AddComponent<AudioSource>();
         dontDestroyWhenPaused = false;
         isFadingOut = false;
         isPlaying = false;
@@ -132,13 +134,15 @@ public sealed class SoundInstance : Component
         FadeOut(fadeOutTime).OnComplete(_destroySelf ??= End);
     }
 
+    // at the end of the frame, in turn with the destroys, where the whole object used to be destroyed
     void End()
     {
-        if (!pooled) Destroy(sceneObject);
+        if (pooling == Pooling.None) Destroy(sceneObject);
         else if (!returning)
         {
             returning = true;
-            DeactivateAtEndOfFrame(sceneObject);
+            if (pooling == Pooling.OneShot) DeactivateAtEndOfFrame(sceneObject);
+            else Destroy(this);
         }
     }
 
@@ -151,7 +155,12 @@ public sealed class SoundInstance : Component
         audioSource?.FreeVoice();
         owner = null!;
         definition = null!;
-        SoundDefinitionUtils.Return(this);
+        if (pooling == Pooling.OneShot) SoundDefinitionUtils.Return(this);
+        else
+        {
+            sceneObject.SetActive(false);
+            SoundDefinitionUtils.Return(sceneObject);
+        }
     }
 
     public TweenHandle FadeIn(float time) => StartFade(0f, 1f, time);

@@ -80,4 +80,46 @@ public class ShapeTests
         Assert.NotNull(P.OverlapPoint(new Vector2(1.05f, 0f)));
         Assert.Null(P.OverlapPoint(new Vector2(1.3f, 0f)));
     }
+
+    // an object switched off and on again gets its old fixtures back only when nothing they were built from changed
+    [Theory]
+    [InlineData("nothing", 0.55f, true)]
+    [InlineData("nothing", 0.65f, false)]
+    [InlineData("radius", 0.65f, true)]
+    [InlineData("offset", 0.55f, false)]
+    [InlineData("scale", 0.65f, true)]
+    [InlineData("points in place", 1.5f, true)]
+    public void AColliderEnabledAgainHasTheShapeItHasNow(string change, float probeX, bool inside)
+    {
+        using var f = new PhysicsFixture();
+        var o = new SceneObject("Pebble");
+        o.transform.position = new Vector3(0f, 1f, 0f);
+        var circle = o.AddComponent<CircleCollider2D>();
+        circle.radius = 0.6f;
+        var lid = new SceneObject("Lid").AddComponent<PolygonCollider2D>();
+        var square = new[] { new Vector2(1f, -0.5f), new Vector2(1.2f, -0.5f), new Vector2(1.2f, 0.5f), new Vector2(1f, 0.5f) };
+        lid.points = square;
+        o.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        lid.transform.SetParent(o.transform, keepWorldPose: false);
+        f.host.Step();
+
+        o.SetActive(false);
+        f.host.Step();
+        switch (change)
+        {
+            case "radius": circle.radius = 0.7f; break;
+            case "offset": circle.offset = new Vector2(-1f, 0f); break;
+            case "scale": o.transform.localScale = new Vector3(1.2f, 1.2f, 1f); break;
+            case "points in place":
+                for (int i = 0; i < square.Length; i++) square[i].X += 0.4f;
+                lid.Refresh();
+                break;
+        }
+        o.SetActive(true);
+        f.host.Step();
+
+        var hit = P.OverlapPoint(new Vector2(probeX, 1f));
+        Assert.Equal(inside, hit != null);
+        Assert.Empty(f.host.errors);
+    }
 }

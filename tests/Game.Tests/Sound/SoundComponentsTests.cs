@@ -49,11 +49,12 @@ public class SoundComponentsTests
         rig.host.Step(2);
         Assert.True(source.instance!.isPlaying);
         Assert.Equal(1, SoundDefinitionUtils.container.transform.childCount);
+        Assert.Equal(0, SoundDefinitionUtils.waiting);
 
         // once playing it is not asked for again: a disabled source stays silent
         source.enabled = false;
         rig.host.Step(2);
-        Assert.Equal(0, SoundDefinitionUtils.container.transform.childCount);
+        Assert.Equal(1, SoundDefinitionUtils.waiting);
     }
 
     [Fact]

@@ -161,7 +161,7 @@ public class SoundInstanceTests
     }
 
     [Fact]
-    public void AMissingVirtualListenerFailsThePlayAndTheSilentObjectGoes()
+    public void AMissingVirtualListenerFailsThePlayAndTheSilentSoundGoes()
     {
         using var rig = new SoundRig();
         var def = SoundRig.Definition(SoundRig.Clip("a"));
@@ -170,9 +170,14 @@ public class SoundInstanceTests
         Assert.Equal("No listener found with id 1", ex.Message);
         var container = SoundDefinitionUtils.container;
         Assert.Equal(1, container.transform.childCount);
-        Assert.False(container.transform.GetChild(0).sceneObject.GetComponent<AudioSource>()!.isPlaying);
+        var obj = container.transform.GetChild(0).sceneObject;
+        var sound = obj.GetComponent<SoundInstance>();
+        Assert.False(obj.GetComponent<AudioSource>()!.isPlaying);
         rig.host.Step();
-        Assert.Equal(0, container.transform.childCount);
+        // its object waits in the pool for the next sound
+        Assert.False(sound.Exists());
+        Assert.False(obj.activeSelf);
+        Assert.Equal(1, SoundDefinitionUtils.waiting);
     }
 
     [Fact]

@@ -58,18 +58,27 @@ public class SoundPoolTests
     }
 
     [Fact]
-    public void ASoundSomeoneHoldsIsNeverLentNorTakenFromThePool()
+    public void AHeldSoundEndsGoneForItsHolderThoughItsObjectPlaysTheNextOne()
     {
         using var rig = new SoundRig();
         var def = SoundRig.Definition(SoundRig.Clip("a", 0.05f));
-        def.PlayOneShot(rig.owner, 1f, 1f);
-        var pooled = OnlySound();
-        Assert.True(rig.host.RunUntil(() => !pooled.sceneObject.activeSelf, 30));
-
+        def.minControlledVolume = 0f;
         var held = def.Play(rig.owner, 1f, 1f)!;
-        Assert.NotSame(pooled, held);
-        Assert.False(pooled.sceneObject.activeSelf);
-        Assert.True(rig.host.RunUntil(() => !held.Exists(), 30), "a held one-shot is still destroyed when it ends");
-        Assert.True(pooled.Exists());
+        var obj = held.sceneObject;
+        Assert.True(rig.host.RunUntil(() => !held.Exists(), 30), "a held sound is gone for its holder once it ends");
+        Assert.False(obj.activeSelf);
+
+        var next = def.Play(rig.owner, 0.5f, 1f)!;
+        Assert.Same(obj, next.sceneObject);
+        Assert.NotSame(held, next);
+        Assert.False(held.Exists());
+        Assert.True(next.isActiveAndEnabled);
+        Assert.Single(obj.GetComponents<SoundInstance>());
+
+        // a one-shot does not take the held sound's object while it plays
+        def.PlayOneShot(rig.owner, 1f, 1f);
+        Assert.Equal(2, SoundDefinitionUtils.container.transform.childCount);
+        Assert.Same(next, obj.GetComponent<SoundInstance>());
+        Assert.Equal(0.5f, next.audioSource!.volume);
     }
 }

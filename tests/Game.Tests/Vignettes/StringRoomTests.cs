@@ -211,8 +211,8 @@ public class StringRoomTests
         pebble.velocity = Vector3.Zero;
         room.rig.host.Step(2);
         float x = pebble.transform.position.X;
-        // ended one-shots wait inactive in the pool
-        static int Playing() => Enumerable.Range(0, SoundDefinitionUtils.container.transform.childCount).Count(i => SoundDefinitionUtils.container.transform.GetChild(i).sceneObject.activeSelf);
+        // ended sounds wait inactive in the pool
+        static int Playing() => SoundDefinitionUtils.container.transform.childCount - SoundDefinitionUtils.waiting;
         int sounds = Playing();
         room.Down(1, pebble.transform.position);
         room.rig.host.Step(2);

@@ -112,7 +112,7 @@ public class SwitchVignetteTests
             int loads = SceneManager.loadCount;
             rig.host.Run(1f);
             // less the ended one-shots waiting in their pool, which the first round fills
-            counts.Add(World.LiveObjectCount - Enumerable.Range(0, SoundDefinitionUtils.container.transform.childCount).Count(i => !SoundDefinitionUtils.container.transform.GetChild(i).sceneObject.activeSelf));
+            counts.Add(World.LiveObjectCount - SoundDefinitionUtils.waiting);
             heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             Assert.True(rig.host.RunUntil(() => SceneManager.loadCount >= loads + 2, maxFrames: 60 * 600));
         }
