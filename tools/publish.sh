@@ -22,7 +22,7 @@ for rid in "${rids[@]}"; do
   rm -rf "$out"
   echo "publish: $rid -> $out"
   dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en -p:DebugType=none \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:SatelliteResourceLanguages=en -p:DebugType=none \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:JsonSerializerIsReflectionEnabledByDefault=true \
     --artifacts-path "${ARTIFACTS:-artifacts}/publish-$rid" -o "$out" -v q -nologo
   rm -f "$out/createdump" "$out/createdump.exe"
