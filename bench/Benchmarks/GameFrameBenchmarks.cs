@@ -1,13 +1,15 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Rendering;
 
 namespace Benchmarks;
 
 /// <summary>
 /// One whole frame of the real game (update, sound, draw submission and the GPU wait) in each room of the row, read
-/// from the game scene, after the room has settled with nobody touching it. A steady frame must not allocate.
-/// The drawing buffer is small so the software rasterizer's share stays small.
+/// from the game scene, after the room has settled with nobody touching it, and the same frame's update and
+/// submission alone. A steady frame must not allocate. The drawing buffer is small so the software rasterizer's
+/// share stays small.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
@@ -45,6 +47,21 @@ public class GameFrameBenchmarks
     public int Frame()
     {
         game.Frame();
+        return Time.frameCount;
+    }
+
+    [IterationSetup(Target = nameof(UpdateAndSubmit))]
+    public void WaitForTheLastFrame() => GraphicsDevice.Finish();
+
+    /// <summary>
+    /// What --stats counts as a frame: the update and the draw submission (with the GL driver's own work in its calls),
+    /// the rasterizer idle at the start and not waited for at the end.
+    /// </summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public int UpdateAndSubmit()
+    {
+        game.host.Step();
         return Time.frameCount;
     }
 }

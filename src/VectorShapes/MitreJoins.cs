@@ -98,6 +98,17 @@ static class MitreJoins
         V hw = O.Mul(j.w, O.Splat(0.5f));
         V f = O.Mul(m, hw);
         V fx = O.Mul(nx, f), fy = O.Mul(ny, f), fz = O.Mul(zero, f);
+        if (!O.Any(cut))
+        {
+            // no lane is cut: the mitre points start the next segment too, and the third point is never read
+            o.leftX = o.startLeftX = o.thirdX = O.Sub(j.qx, fx);
+            o.leftY = o.startLeftY = o.thirdY = O.Sub(j.qy, fy);
+            o.leftZ = o.startLeftZ = o.thirdZ = O.Sub(j.qz, fz);
+            o.rightX = o.startRightX = O.Add(j.qx, fx);
+            o.rightY = o.startRightY = O.Add(j.qy, fy);
+            o.rightZ = o.startRightZ = O.Add(j.qz, fz);
+            return;
+        }
 
         // the cut join's outer offsets A = (N L − C k) w/2 and B = (N L + C k) w/2, with C = (N.y, −N.x, 0)
         V sinA = O.Abs(cosH);

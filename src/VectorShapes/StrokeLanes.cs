@@ -34,6 +34,7 @@ interface IStrokeLanes<V, M> where V : struct where M : struct
     static abstract M Or(M a, M b);
     static abstract V Select(M mask, V whenSet, V otherwise);
     static abstract M SelectMask(M mask, M whenSet, M otherwise);
+    static abstract bool Any(M mask);
 }
 
 static class StrokeLanes
@@ -88,6 +89,7 @@ readonly struct StrokeLanes8 : IStrokeLanes<Vector256<float>, Vector256<float>>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector256<float> Or(Vector256<float> a, Vector256<float> b) => a | b;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector256<float> Select(Vector256<float> mask, Vector256<float> whenSet, Vector256<float> otherwise) => Vector256.ConditionalSelect(mask, whenSet, otherwise);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector256<float> SelectMask(Vector256<float> mask, Vector256<float> whenSet, Vector256<float> otherwise) => Vector256.ConditionalSelect(mask, whenSet, otherwise);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool Any(Vector256<float> mask) => Vector256.ExtractMostSignificantBits(mask) != 0;
 }
 
 readonly struct StrokeLanes4 : IStrokeLanes<Vector128<float>, Vector128<float>>
@@ -117,6 +119,7 @@ readonly struct StrokeLanes4 : IStrokeLanes<Vector128<float>, Vector128<float>>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector128<float> Or(Vector128<float> a, Vector128<float> b) => a | b;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector128<float> Select(Vector128<float> mask, Vector128<float> whenSet, Vector128<float> otherwise) => Vector128.ConditionalSelect(mask, whenSet, otherwise);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector128<float> SelectMask(Vector128<float> mask, Vector128<float> whenSet, Vector128<float> otherwise) => Vector128.ConditionalSelect(mask, whenSet, otherwise);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool Any(Vector128<float> mask) => Vector128.ExtractMostSignificantBits(mask) != 0;
 }
 
 /// <summary>One lane: single joins, and the whole polyline on a machine without matching vector hardware.</summary>
@@ -143,4 +146,5 @@ readonly struct StrokeLanes1 : IStrokeLanes<float, bool>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool Or(bool a, bool b) => a | b;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Select(bool mask, float whenSet, float otherwise) => mask ? whenSet : otherwise;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool SelectMask(bool mask, bool whenSet, bool otherwise) => mask ? whenSet : otherwise;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool Any(bool mask) => mask;
 }

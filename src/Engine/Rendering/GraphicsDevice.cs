@@ -23,6 +23,18 @@ public static unsafe class GraphicsDevice
         public Vector2 uv;
     }
 
+    /// <summary>One vertex of a mesh as its vertex buffer holds it (the attribute offsets below).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct MeshVertex
+    {
+        public Vector3 position;
+        public Color color;
+        public Vector2 uv0;
+        public Vector4 uv1;
+        public Vector3 normal;
+        public Vector4 tangent;
+    }
+
     internal const int MeshStride = 20 * sizeof(float);
     internal const int MaxQuadsPerBatch = 16000;
 
@@ -279,26 +291,32 @@ public static unsafe class GraphicsDevice
         int n = m.vertexCount;
         if (meshScratch.Length < n * 20) meshScratch = new float[Math.Max(n * 20, meshScratch.Length * 2)];
         var f = meshScratch;
-        var pos = CollectionsMarshal.AsSpan(m._vertices);
+        var dst = MemoryMarshal.Cast<float, MeshVertex>(f.AsSpan(0, n * 20));
+        var pos = CollectionsMarshal.AsSpan(m._vertices)[..n];
         var col = CollectionsMarshal.AsSpan(m._colors);
         var uv0 = CollectionsMarshal.AsSpan(m._uv0);
         var uv1 = CollectionsMarshal.AsSpan(m._uv1);
         var nor = CollectionsMarshal.AsSpan(m._normals);
         var tan = CollectionsMarshal.AsSpan(m._tangents);
-        for (int i = 0, o = 0; i < n; i++, o += 20)
+        if (col.Length >= n && uv0.Length >= n && uv1.Length >= n && nor.Length >= n && tan.Length >= n)
         {
-            var p = pos[i];
-            f[o] = p.X; f[o + 1] = p.Y; f[o + 2] = p.Z;
-            var c = i < col.Length ? col[i] : Color.White;
-            f[o + 3] = c.r; f[o + 4] = c.g; f[o + 5] = c.b; f[o + 6] = c.a;
-            var a = i < uv0.Length ? uv0[i] : Vector2.Zero;
-            f[o + 7] = a.X; f[o + 8] = a.Y;
-            var b = i < uv1.Length ? uv1[i] : Vector4.Zero;
-            f[o + 9] = b.X; f[o + 10] = b.Y; f[o + 11] = b.Z; f[o + 12] = b.W;
-            var nn = i < nor.Length ? nor[i] : new Vector3(0, 0, -1);
-            f[o + 13] = nn.X; f[o + 14] = nn.Y; f[o + 15] = nn.Z;
-            var t = i < tan.Length ? tan[i] : new Vector4(1, 0, 0, -1);
-            f[o + 16] = t.X; f[o + 17] = t.Y; f[o + 18] = t.Z; f[o + 19] = t.W;
+            // every channel filled (generated meshes): no per-vertex defaults to choose
+            col = col[..n]; uv0 = uv0[..n]; uv1 = uv1[..n]; nor = nor[..n]; tan = tan[..n];
+            for (int i = 0; i < dst.Length; i++)
+                dst[i] = new MeshVertex { position = pos[i], color = col[i], uv0 = uv0[i], uv1 = uv1[i], normal = nor[i], tangent = tan[i] };
+        }
+        else
+        {
+            for (int i = 0; i < dst.Length; i++)
+                dst[i] = new MeshVertex
+                {
+                    position = pos[i],
+                    color = i < col.Length ? col[i] : Color.White,
+                    uv0 = i < uv0.Length ? uv0[i] : Vector2.Zero,
+                    uv1 = i < uv1.Length ? uv1[i] : Vector4.Zero,
+                    normal = i < nor.Length ? nor[i] : new Vector3(0, 0, -1),
+                    tangent = i < tan.Length ? tan[i] : new Vector4(1, 0, 0, -1),
+                };
         }
         var usage = m.isDynamic ? BufferUsageARB.StreamDraw : BufferUsageARB.StaticDraw;
         BindArrayBuffer(g, m.vbo);

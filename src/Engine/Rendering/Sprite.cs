@@ -23,13 +23,16 @@ public sealed class Sprite : Asset
         this.pivot = pivot;
         this.pixelsPerUnit = pixelsPerUnit;
         this.name = name;
+        // everything here is fixed at creation; each frame's quads read these
+        size = new Vector2(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+        uvRect = new Vector4(rect.x / texture.width, rect.y / texture.height, rect.xMax / texture.width, rect.yMax / texture.height);
     }
 
     public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, string name = "") =>
         new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, name);
 
     /// <summary>Size in world units.</summary>
-    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    public Vector2 size { get; }
 
     /// <summary>Local bounds in world units, around the pivot.</summary>
     public Bounds bounds
@@ -43,5 +46,5 @@ public sealed class Sprite : Asset
     }
 
     /// <summary>Texture coordinates of the rect: min in x, y; max in z, w.</summary>
-    public Vector4 uvRect => new(rect.x / texture.width, rect.y / texture.height, rect.xMax / texture.width, rect.yMax / texture.height);
+    public Vector4 uvRect { get; }
 }

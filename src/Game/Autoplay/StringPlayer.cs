@@ -31,6 +31,9 @@ public sealed class StringPlayer : RoomPlayer
     bool hintsSeenBall, hintsSeenHand, waitedForHints;
     Vector3 fingerWorld, target;
     CordHandle? pulled;
+    // the hints found by a search of the whole scene, kept while they stay in play
+    SaiteBallHint? ballHint;
+    SaiteHandHint? handHint;
 
     /// <summary>Whether the idle wait saw each hint, for tests.</summary>
     public bool sawBallHint => hintsSeenBall;
@@ -113,12 +116,14 @@ public sealed class StringPlayer : RoomPlayer
 
     void WatchHints(SaiteGroup group)
     {
-        var ballHint = World.FindFirst<SaiteBallHint>();
+        if (!InPlay(ballHint)) ballHint = World.FindFirst<SaiteBallHint>();
         if (ballHint != null && ballHint.isHintPlaying) hintsSeenBall = true;
-        var handHint = World.FindFirst<SaiteHandHint>();
+        if (!InPlay(handHint)) handHint = World.FindFirst<SaiteHandHint>();
         if (handHint != null && handHint.currentState == SaiteHandHint.State.Playing) hintsSeenHand = true;
         if (hintsSeenBall && hintsSeenHand) waitedForHints = true;
     }
+
+    static bool InPlay(Component? c) => c.Exists() && c!.sceneObject.activeInHierarchy;
 
     void Rest(float now)
     {
