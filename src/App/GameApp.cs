@@ -13,6 +13,7 @@ static unsafe class GameApp
 {
     const int ExitPlatform = 1, ExitData = 2;
     const float HeadlessFrameTime = 1f / 60f;
+    static readonly TimeSpan FirstFrameWarmupWait = TimeSpan.FromSeconds(0.25);
     static readonly string[] gameAssemblies = { "Engine", "VerletPhysics", "SimplePhysics", "DebugDrawing", "VectorShapes", "Game" };
 
     public static int Run(AppOptions o)
@@ -45,8 +46,9 @@ static unsafe class GameApp
 
         // compiled while the window, the shaders and the first scene come up (the app's loop and the engine's code
         // first: the scene load and the first frames need them before any room); a short headless run gains nothing
+        Task? warmup = null;
         if (!(o.headless && o.frames > 0 && o.frames < 600))
-            _ = MethodWarmup.Start(typeof(GameApp).Assembly, typeof(EngineLoop).Assembly, typeof(VerletPhysics.Matrix3x3).Assembly,
+            warmup = MethodWarmup.Start(typeof(GameApp).Assembly, typeof(EngineLoop).Assembly, typeof(VerletPhysics.Matrix3x3).Assembly,
                 typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(VectorShapes.Shape).Assembly, typeof(SimplePhysics.SpringUtils).Assembly,
                 typeof(Autoplay).Assembly, typeof(DebugDrawing.EditorLines).Assembly);
         var placement = WindowPlacement.Resolve(o);
@@ -118,7 +120,7 @@ static unsafe class GameApp
                 catch (IOException ex) { return Fail(ExitData, $"can't write {ex.Message}"); }
                 try { SceneManager.LoadSceneNow(0); }
                 catch (Exception ex) { return Fail(ExitData, ex is SceneDataException ? ex.Message : $"the first scene did not load: {ex.Message}"); }
-                return Loop(window, sdlInput, o, desktop, soak);
+                return Loop(window, sdlInput, o, desktop, soak, warmup);
             }
             finally
             {
@@ -131,7 +133,7 @@ static unsafe class GameApp
         }
     }
 
-    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o, Desktop desktop, Soak? soak)
+    static int Loop(SdlWindow window, SdlInputSource input, AppOptions o, Desktop desktop, Soak? soak, Task? warmup)
     {
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         bool vsync = !o.headless && window.SetVsync(true);
@@ -191,6 +193,13 @@ static unsafe class GameApp
                 return 0;
             }
 
+            // the first picture is up: the warm-up may finish what the next frames would stop to compile (a published
+            // build's has by now; one from a build folder compiles everything and may still be at it)
+            if (frame == 1 && warmup is { IsCompleted: false })
+            {
+                warmup.Wait(FirstFrameWarmupWait);
+                clock.Hold();
+            }
             if (!vsync && !o.headless && Time.targetFrameRate > 0) WaitForFrameTime(clock.frameStart, Time.targetFrameRate);
         }
     }

@@ -100,9 +100,13 @@ static class MethodWarmup
                 {
                     // open generic code has no one body to compile; its instantiations are found where it is called
                     if (type.ContainsGenericParameters) continue;
-                    // the collections the code keeps, closed over value types, need code of their own
-                    foreach (var field in type.GetFields(Declared)) NoteGeneric(field.FieldType, 1);
-                    AddDeclared(type, 0);
+                    try
+                    {
+                        // the collections the code keeps, closed over value types, need code of their own
+                        foreach (var field in type.GetFields(Declared)) NoteGeneric(field.FieldType, 1);
+                        AddDeclared(type, 0);
+                    }
+                    catch (Exception ex) when (Refused(ex)) { }
                 }
             }
             Interlocked.Decrement(ref pending);
