@@ -43,12 +43,12 @@ static unsafe class GameApp
         DevMode.enabled = o.dev;
         if (o.dev && o.vignette >= 0) DevMode.startVignette = o.vignette;
 
-        // compiled while the window, the shaders and the first scene come up (the engine's code first: the scene
-        // load and the first frames need it before any room); a short headless run gains nothing from it
+        // compiled while the window, the shaders and the first scene come up (the app's loop and the engine's code
+        // first: the scene load and the first frames need them before any room); a short headless run gains nothing
         if (!(o.headless && o.frames > 0 && o.frames < 600))
-            _ = MethodWarmup.Start(typeof(EngineLoop).Assembly, typeof(VerletPhysics.Matrix3x3).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly,
-                typeof(VectorShapes.Shape).Assembly, typeof(SimplePhysics.SpringUtils).Assembly, typeof(Autoplay).Assembly,
-                typeof(DebugDrawing.EditorLines).Assembly, typeof(GameApp).Assembly);
+            _ = MethodWarmup.Start(typeof(GameApp).Assembly, typeof(EngineLoop).Assembly, typeof(VerletPhysics.Matrix3x3).Assembly,
+                typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(VectorShapes.Shape).Assembly, typeof(SimplePhysics.SpringUtils).Assembly,
+                typeof(Autoplay).Assembly, typeof(DebugDrawing.EditorLines).Assembly);
         var placement = WindowPlacement.Resolve(o);
         SdlWindow window;
         try

@@ -197,7 +197,8 @@ static class MethodWarmup
             try
             {
                 var body = method.GetMethodBody();
-                if (body == null) return;
+                // a native function has no IL, but its marshalling stub is compiled on first call
+                if (body == null) { if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) Prepare(method); return; }
                 Prepare(method);
                 bool generic = method.IsGenericMethod || method.DeclaringType is { IsGenericType: true };
                 if ((depth < (generic ? GenericDepth : LibraryDepth)) && body.GetILAsByteArray() is { } il) Scan(method, il, depth);

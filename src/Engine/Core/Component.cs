@@ -9,7 +9,8 @@ public abstract class Component
     bool _enabled = true;
     internal SceneObject? _owner;
     internal bool created, started, destroyed, enabledCalled, startQueued;
-    internal readonly HookSlots slots = new();
+    // held in the component itself: making one is one object fewer
+    internal HookSlots slots;
     internal List<Sequence>? sequences;
 
     /// <summary>How many steps its sequences have taken so far (each yield is one): where a scripted scene is.</summary>
@@ -119,7 +120,7 @@ public abstract class Component
 }
 
 /// <summary>Which loop lists a component sits in.</summary>
-internal sealed class HookSlots
+internal struct HookSlots
 {
     public bool physics, frame, late, focus;
 }

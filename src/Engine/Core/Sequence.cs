@@ -6,7 +6,9 @@ namespace Engine;
 public sealed class Sequence
 {
     internal readonly Component owner;
-    readonly Stack<IEnumerator> _stack = new();
+    // the routine running now, and those it is nested in (made only when a routine nests another)
+    IEnumerator? _top;
+    Stack<IEnumerator>? _outer;
     internal object? wait;
     internal double resumeAt;
     internal bool inEndOfFrame;
@@ -16,7 +18,7 @@ public sealed class Sequence
     internal Sequence(Component owner, IEnumerator routine)
     {
         this.owner = owner;
-        _stack.Push(routine);
+        _top = routine;
     }
 
     public bool isDone { get; private set; }
@@ -25,7 +27,8 @@ public sealed class Sequence
     {
         if (isDone) return;
         isDone = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         wait = null;
         owner.sequences?.Remove(this);
     }
@@ -48,9 +51,9 @@ public sealed class Sequence
     internal void Step()
     {
         steppedFrame = Time.frameCount;
-        while (!isDone && _stack.Count > 0)
+        while (!isDone && _top != null)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -60,12 +63,12 @@ public sealed class Sequence
                 return;
             }
             if (isDone) return;
-            if (!more) { _stack.Pop(); continue; }
+            if (!more) { _top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null; continue; }
             owner.sequenceSteps++;
             var y = top.Current;
             switch (y)
             {
-                case IEnumerator nested: _stack.Push(nested); continue;
+                case IEnumerator nested: (_outer ??= new()).Push(top); _top = nested; continue;
                 case WaitSeconds ws: wait = ws; resumeAt = Time.timeAsDouble + ws.seconds; return;
                 case WaitRealSeconds wr: wait = wr; resumeAt = Time.realtimeSinceStartupAsDouble + wr.seconds; return;
                 case WaitEndOfFrame: wait = null; inEndOfFrame = true; return;
