@@ -23,7 +23,8 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> threadCpuMs = new(4096);
     long threadCpuStart;
     long allocated, loadAllocated;
-    int measured, loadFrames, loadCountAtStart;
+    int measured, loadFrames, loadCountAtStart, creatingFrames;
+    long createdAtStart, creatingAllocated;
     long frameStartTicks, allocStart, lastMark, lastAllocMark;
     // compile time on the main thread: the worst frame after the first, and how many went over the budget
     TimeSpan jitTimeAtStart;
@@ -54,6 +55,7 @@ sealed class FrameStats : IFrameProbe
         jitAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         jitTimeAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         loadCountAtStart = SceneManager.loadCount;
+        createdAtStart = World.CreationCount;
         allocStart = lastAllocMark = GC.GetAllocatedBytesForCurrentThread();
         threadCpuStart = ThreadCpuClock.NowNs();
         frameStartTicks = lastMark = Stopwatch.GetTimestamp();
@@ -124,6 +126,12 @@ sealed class FrameStats : IFrameProbe
             loadFrames++;
             loadAllocated += bytes;
         }
+        // what is made or first woken in play (a finger's handle, a dropped ball, the next room) brings its own memory
+        else if (World.CreationCount != createdAtStart)
+        {
+            creatingFrames++;
+            creatingAllocated += bytes;
+        }
         int n = partNames.Count;
         for (int i = 0; i < n; i++)
         {
@@ -171,7 +179,7 @@ sealed class FrameStats : IFrameProbe
         long rss = Process.GetCurrentProcess().WorkingSet64;
         long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
-            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame ({(allocated - loadAllocated) / (double)measured:F1} without the {loadFrames} frames that loaded a scene, which took {loadAllocated} bytes); resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
+            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame ({(allocated - loadAllocated) / (double)measured:F1} without the {loadFrames} frames that loaded a scene, which took {loadAllocated} bytes; {(allocated - loadAllocated - creatingAllocated) / (double)measured:F1} also without the {creatingFrames} that created objects or components, which took {creatingAllocated}); resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
         if (drawnMs.Count > 0)
         {
             drawnMs.Sort();

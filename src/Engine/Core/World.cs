@@ -20,6 +20,12 @@ public static class World
     /// <summary>Number of objects created and not yet destroyed, templates included.</summary>
     public static int LiveObjectCount => liveObjects;
 
+    /// <summary>
+    /// Scene objects made and components brought to life since start, so a frame that created something can be
+    /// told from one of steady play.
+    /// </summary>
+    public static long CreationCount { get; private set; }
+
     public static IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Destroys everything at once; for tests and a fresh start.</summary>
@@ -34,7 +40,11 @@ public static class World
     }
 
     internal static void AddRoot(SceneObject o) => roots.Add(o);
-    internal static void OnObjectCreated(SceneObject o) => liveObjects++;
+    internal static void OnObjectCreated(SceneObject o)
+    {
+        liveObjects++;
+        CreationCount++;
+    }
 
     internal static int RootIndex(SceneObject o) => roots.IndexOf(o);
 
@@ -83,6 +93,7 @@ public static class World
         if (active && !c.created)
         {
             c.created = true;
+            CreationCount++;
             o.everActive = true;
             Safe(c, "OnCreate", static x => x.CallCreate());
             if (c.destroyed || c._owner == null) return;

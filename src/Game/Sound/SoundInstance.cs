@@ -124,12 +124,15 @@ public sealed class SoundInstance : Component
     /// <summary>Ends the sound with the definition's fade-out, or at once without one.</summary>
     public void StopAndDestroy()
     {
+        // a held sound that has ended shares nothing with the sound its object plays now
+        if (!this.Exists()) return;
         if (definition != null && definition.fadeOutTime > 0f) StopAndDestroyWithFade(definition.fadeOutTime);
         else End();
     }
 
     public void StopAndDestroyWithFade(float fadeOutTime)
     {
+        if (!this.Exists()) return;
         isFadingOut = true;
         FadeOut(fadeOutTime).OnComplete(_destroySelf ??= End);
     }

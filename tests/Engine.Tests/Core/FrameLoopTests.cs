@@ -47,6 +47,26 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void CreationIsCountedWhenAnObjectIsMadeOrAComponentFirstWakesAndNotInSteadyFrames()
+    {
+        using var host = new TestHost(frameTime: 0.02f);
+        var sleeper = new SceneObject("Sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Recorder>();
+        host.Step();
+        long before = World.CreationCount;
+        host.Step();
+        Assert.Equal(before, World.CreationCount);
+
+        sleeper.SetActive(true);
+        Assert.Equal(before + 1, World.CreationCount);
+        sleeper.SetActive(false);
+        sleeper.SetActive(true);
+        _ = new SceneObject("New");
+        Assert.Equal(before + 2, World.CreationCount);
+    }
+
+    [Fact]
     public void DestroyIsDeferredToTheEndOfTheFrame()
     {
         using var host = new TestHost(frameTime: 0.02f);

@@ -62,23 +62,30 @@ public class SoundPoolTests
     {
         using var rig = new SoundRig();
         var def = SoundRig.Definition(SoundRig.Clip("a", 0.05f));
-        def.minControlledVolume = 0f;
+        var fading = SoundRig.Definition(SoundRig.Clip("b", 2f));
+        fading.minControlledVolume = 0f;
+        fading.fadeInTime = 0.5f;
         var held = def.Play(rig.owner, 1f, 1f)!;
         var obj = held.sceneObject;
         Assert.True(rig.host.RunUntil(() => !held.Exists(), 30), "a held sound is gone for its holder once it ends");
         Assert.False(obj.activeSelf);
 
-        var next = def.Play(rig.owner, 0.5f, 1f)!;
+        var next = fading.Play(rig.owner, 0.5f, 1f)!;
         Assert.Same(obj, next.sceneObject);
         Assert.NotSame(held, next);
         Assert.False(held.Exists());
         Assert.True(next.isActiveAndEnabled);
         Assert.Single(obj.GetComponents<SoundInstance>());
 
+        // the ended one, still held, reaches nothing of the new one: its fade-in goes on to the level asked for
+        held.StopAndDestroyWithFade(0.1f);
+        held.normalizedVolume = 1f;
+        rig.host.Step(40);
+        Assert.Equal(0.5f, next.audioSource!.volume, 1e-6f);
+
         // a one-shot does not take the held sound's object while it plays
         def.PlayOneShot(rig.owner, 1f, 1f);
         Assert.Equal(2, SoundDefinitionUtils.container.transform.childCount);
         Assert.Same(next, obj.GetComponent<SoundInstance>());
-        Assert.Equal(0.5f, next.audioSource!.volume);
     }
 }
