@@ -15,9 +15,9 @@ static class MethodWarmup
 {
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
     // how many calls away from the warmed assemblies' own code a callee is prepared: a library method the code
-    // calls itself and the helpers in its namespace it calls (the rest was precompiled with it), and generic code
-    // further, as no image holds it
-    const int LibraryDepth = 2, GenericDepth = 3;
+    // calls itself and, a few calls on, the helpers in its namespace (the rest was precompiled with it), and generic
+    // code three calls on, as no image holds it
+    const int LibraryDepth = 4, GenericDepth = 3;
 
     static double secondsTaken = -1;
 
