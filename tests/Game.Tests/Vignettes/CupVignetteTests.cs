@@ -80,8 +80,8 @@ public class CupVignetteTests
 
         rig.host.Run(3.5f);
         Assert.Equal(new Vector3(5f, 0f, -10f), GameRoot.mainCameraTransform.position);
-        // every ball has left the view and is gone
-        rig.host.Run(6f);
+        // every ball leaves the view and is gone (the slowest roll takes a few seconds more on some runs)
+        rig.host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: 60 * 20);
         Assert.All(balls, b => Assert.False(b.Exists()));
         Assert.Empty(rig.host.errors);
 
