@@ -36,6 +36,9 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
     /// </summary>
     internal float lengthScale = 1f;
 
+    // squared distance under which two neighbouring points count as one, in this build's units
+    float coincident => 1e-10f * lengthScale * lengthScale;
+
     CornerData corner1;
     CornerData corner2;
 
@@ -117,7 +120,6 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
             Unsafe.Add(ref z, i) = v.position.Z;
             Unsafe.Add(ref width, i) = v.strokeWidth;
         }
-        float coincident = 1e-10f * lengthScale * lengthScale;
         switch (StrokeLanes.width)
         {
             case 8:
@@ -187,7 +189,6 @@ public class FillMeshGenerator : IStrokeMeshGenerator, IStrokeWriterGenerator
         if (p2.position == p3.position) return;
         // a coincident neighbour becomes the straight continuation: a square end
         Vector3 from = p1.position, to = p4.position;
-        float coincident = 1e-10f * lengthScale * lengthScale;
         if (VectorLength.Squared(from - p2.position) < coincident) from = p2.position + (p2.position - p3.position);
         // the join at p3 is the polyline's own unless p4 was moved
         bool ownEnd = p3Index > 0 && p3Index < joinCount - 1;

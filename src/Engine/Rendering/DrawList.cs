@@ -125,7 +125,7 @@ internal sealed class DrawList
         it.mesh = mesh;
         it.submesh = submesh;
         it.material = mat;
-        it.texture = mat.sheet.GetTexture(Material.MainTexId) ?? Texture.white;
+        it.texture = mat.mainTexture ?? Texture.white;
     }
 
     public void AddParticles(ParticleEmitter e, Camera camera)

@@ -47,7 +47,7 @@ public sealed class Material : Asset
     }
 
     public Color color { get => HasProperty("_Color") ? GetColor("_Color") : Color.White; set => SetColor("_Color", value); }
-    public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Texture? mainTexture { get => sheet.GetTexture(MainTexId); set => sheet.SetTexture(MainTexId, value); }
 
     public void SetFloat(string name, float value) => sheet.SetFloat(Shader.PropertyToID(name), value);
     public void SetVector(string name, Vector4 value) => sheet.SetVector(Shader.PropertyToID(name), value);

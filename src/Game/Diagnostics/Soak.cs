@@ -285,7 +285,7 @@ public sealed class Soak : IDisposable
                 pinned[id] = n + 1;
                 if (n + 1 == 2) Finding($"pointer {id} still holds '{h.grabbedObj!.path}' after it was let go");
             }
-        foreach (int id in pinned.Keys.ToArray()) if (!stillPinned.Contains(id)) pinned.Remove(id);
+        foreach (int id in pinned.Keys) if (!stillPinned.Contains(id)) pinned.Remove(id);
     }
 
     void CheckRestart()

@@ -20,9 +20,9 @@ interface ILaneOps<V> where V : struct
     static abstract V Div(V a, V b);
     static abstract V Neg(V a);
     static abstract V Sqrt(V a);
-    /// <summary>a where a &gt; b, else +0 (also when either is NaN).</summary>
+    /// <summary>value where a &gt; b, else +0 (also when either is NaN).</summary>
     static abstract V WhereGreater(V a, V b, V value);
-    /// <summary>a where a &lt; b, else +0 (also when either is NaN).</summary>
+    /// <summary>value where a &lt; b, else +0 (also when either is NaN).</summary>
     static abstract V WhereLess(V a, V b, V value);
     /// <summary>value where the mask lane is set, else +0.</summary>
     static abstract V WhereMask(V mask, V value);

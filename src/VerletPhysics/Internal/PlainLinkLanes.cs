@@ -364,13 +364,13 @@ sealed class PlainLinkLanes
         L.Store(oy, ref offsetY[k]);
 
         V scale = L.Splat(0.8f);
-        V tShare = L.Load(ref share[k]), cShare = tShare;
+        V tShare = L.Load(ref share[k]);
         V tMask = L.Load(ref thisMask[k]);
         V cMask = L.Load(ref connectedMask[k]);
         L.Store(L.Mul(L.WhereMask(tMask, L.Mul(ox, tShare)), scale), ref moveX[1 + k]);
         L.Store(L.Mul(L.WhereMask(tMask, L.Mul(oy, tShare)), scale), ref moveY[1 + k]);
-        L.Store(L.Mul(L.WhereMask(cMask, L.Mul(L.Neg(ox), cShare)), scale), ref moveX[1 + linkCount + k]);
-        L.Store(L.Mul(L.WhereMask(cMask, L.Mul(L.Neg(oy), cShare)), scale), ref moveY[1 + linkCount + k]);
+        L.Store(L.Mul(L.WhereMask(cMask, L.Mul(L.Neg(ox), tShare)), scale), ref moveX[1 + linkCount + k]);
+        L.Store(L.Mul(L.WhereMask(cMask, L.Mul(L.Neg(oy), tShare)), scale), ref moveY[1 + linkCount + k]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
