@@ -35,5 +35,6 @@ public unsafe class LiveResizeTests(GLContext gl)
         }
         Pump();
         Assert.Equal(1, redraws);
+        Assert.Single(host.errors);
     }
 }

@@ -71,7 +71,7 @@ public class StringHintTests
         Assert.InRange(Time.time - started, 1f, 1.05f);
         Assert.False(ball.sceneObject.activeSelf);
 
-        host.RunUntil(() => hint.isHintPlaying, 60 * 20);
+        Assert.True(host.RunUntil(() => hint.isHintPlaying, 60 * 20), "the hint plays again");
         hint.enabled = false;
         Assert.False(hint.isHintPlaying);
         Assert.False(ball.sceneObject.activeSelf);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 namespace Game.Tests.Vignettes;
@@ -43,7 +42,7 @@ public class WholeGameTests
         Assert.Empty(rig.host.errors);
 
         // each room of each game started and completed in turn, with its own level number, then the third game began
-        var log = File.ReadAllLines(Analytics.FilePath).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var log = PlayLog.Read();
         var levels = log.Select(e => (name: e.GetProperty("event").GetString(), level: e.GetProperty("level_index").GetInt32())).ToList();
         Assert.Equal(4 * rooms.Count + 1, levels.Count);
         var order = new List<int>();
