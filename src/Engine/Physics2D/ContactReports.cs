@@ -179,7 +179,7 @@ internal static class ContactReports
         if (!o.activeInHierarchy) return false;
         var list = o.componentList;
         for (int i = 0; i < list.Count; i++)
-            if ((HooksOf(list[i].GetType()) & h) != 0 && list[i].enabled) return true;
+            if ((list[i].hooks & h) != 0 && list[i].enabled) return true;
         return false;
     }
 
@@ -206,7 +206,7 @@ internal static class ContactReports
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if ((HooksOf(c.GetType()) & h) == 0 || !c.isActiveAndEnabled) continue;
+            if ((c.hooks & h) == 0 || !c.isActiveAndEnabled) continue;
             try
             {
                 switch (h)
@@ -232,6 +232,4 @@ internal static class ContactReports
         Hooks.TriggerStay => "OnTriggerStay",
         _ => "OnTriggerEnd",
     };
-
-    static Hooks HooksOf(Type t) => HookInfo.Of(t);
 }
