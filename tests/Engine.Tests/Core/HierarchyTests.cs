@@ -88,15 +88,20 @@ public class HierarchyTests
         Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(child.transform));
     }
 
+    /// <summary>A chain of four objects from the root down, and another root beside it.</summary>
+    static (SceneObject a, SceneObject b, SceneObject c, SceneObject d, SceneObject other) Chain()
+    {
+        var a = new SceneObject("A");
+        var b = new SceneObject("B", a);
+        var c = new SceneObject("C", b);
+        return (a, b, c, new SceneObject("D", c), new SceneObject("Other"));
+    }
+
     [Fact]
     public void KeptWorldRotationAndScaleFollowEveryChangeUpTheChain()
     {
         using var host = new TestHost();
-        var a = new SceneObject("A");
-        var b = new SceneObject("B", a);
-        var c = new SceneObject("C", b);
-        var d = new SceneObject("D", c);
-        var other = new SceneObject("Other");
+        var (a, b, c, d, other) = Chain();
         other.transform.localRotation = Mathx.RotationZ(-33);
         other.transform.localScale = new Vector3(0.5f, 3, 1);
         var t = d.transform;
@@ -131,11 +136,7 @@ public class HierarchyTests
     public void ActiveInHierarchyFollowsEveryChangeUpTheChain()
     {
         using var host = new TestHost();
-        var a = new SceneObject("A");
-        var b = new SceneObject("B", a);
-        var c = new SceneObject("C", b);
-        var d = new SceneObject("D", c);
-        var other = new SceneObject("Other");
+        var (a, b, c, d, other) = Chain();
         var all = new[] { a, b, c, d, other };
 
         // as the chain gives it, walked afresh each time
