@@ -143,4 +143,27 @@ public class FastBodySweepTests
         Assert.Equal(discrete, swept);
         for (int i = 0; i < 12; i++) Assert.InRange(swept[i].Y, 0.1f, 0.35f);
     }
+
+    [Fact]
+    public void AFastKinematicPaddlePushesABallInsteadOfPassingThroughIt()
+    {
+        float Run(bool continuous)
+        {
+            using var f = new PhysicsFixture();
+            Engine.Physics2D.Physics2D.continuousCollision = continuous;
+            var ball = Thrown("ball", new Vector2(1f, 0f), Vector2.Zero);
+            var paddle = new SceneObject("Paddle");
+            paddle.AddComponent<BoxCollider2D>().size = new Vector2(0.02f, 0.5f);
+            var rb = paddle.AddComponent<Rigidbody2D>();
+            rb.isKinematic = true;
+            rb.velocity = new Vector2(40f, 0f);
+            for (int i = 0; i < 5; i++) f.host.Step();
+            Assert.Empty(f.host.errors);
+            return ball.position.X;
+        }
+
+        Assert.True(Run(continuous: false) < 1.1f, "the scene does not test anything: the paddle gets through without sweeps");
+        float x = Run(continuous: true);
+        Assert.True(x > 4f, $"the paddle passed through the ball, which stayed at {x}");
+    }
 }
