@@ -21,6 +21,8 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> drawnMs = new(4096);
     /// <summary>The same span on the main thread's CPU clock: what it ran, without the time it waited for a core.</summary>
     readonly List<double> threadCpuMs = new(4096);
+    /// <summary>The render thread's share, outside the frame: its GL calls, and its swap (headless: with the wait until drawn).</summary>
+    readonly List<double> renderCallsMs = new(4096), renderSwapMs = new(4096);
     long threadCpuStart;
     long allocated, loadAllocated;
     int measured, loadFrames, loadCountAtStart, creatingFrames;
@@ -158,7 +160,14 @@ sealed class FrameStats : IFrameProbe
 
     public void Drawn(int frame)
     {
-        if (frame > WarmupFrames) drawnMs.Add(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds);
+        if (frame <= WarmupFrames) return;
+        drawnMs.Add(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds);
+        // the swap has waited for the frame before, so its figures are final
+        if (Engine.Rendering.GraphicsDevice.renderThread && Engine.Rendering.GraphicsDevice.renderThreadCallsMs >= 0)
+        {
+            renderCallsMs.Add(Engine.Rendering.GraphicsDevice.renderThreadCallsMs);
+            renderSwapMs.Add(Engine.Rendering.GraphicsDevice.renderThreadSwapMs);
+        }
     }
 
     void KeepIfSlowest((double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs) f)
@@ -191,6 +200,13 @@ sealed class FrameStats : IFrameProbe
             threadCpuMs.Sort();
             Log.Info(FormattableString.Invariant(
                 $"stats: the same frames on the main thread's CPU clock (the time it ran, not the time it waited for a core): mean {threadCpuMs.Average():F3} ms, median {threadCpuMs[threadCpuMs.Count / 2]:F3} ms, 99th percentile {threadCpuMs[Math.Min(threadCpuMs.Count - 1, (int)(threadCpuMs.Count * 0.99))]:F3} ms"));
+        }
+        if (renderCallsMs.Count > 0)
+        {
+            renderCallsMs.Sort();
+            renderSwapMs.Sort();
+            Log.Info(FormattableString.Invariant(
+                $"stats: on the render thread, beside the main thread and not in the figures above: the frame's GL calls mean {renderCallsMs.Average():F3} ms, median {renderCallsMs[renderCallsMs.Count / 2]:F3} ms, 99th percentile {renderCallsMs[Math.Min(renderCallsMs.Count - 1, (int)(renderCallsMs.Count * 0.99))]:F3} ms; the swap (headless: and the wait until drawn) mean {renderSwapMs.Average():F3} ms, 99th percentile {renderSwapMs[Math.Min(renderSwapMs.Count - 1, (int)(renderSwapMs.Count * 0.99))]:F3} ms"));
         }
         Log.Info(FormattableString.Invariant(
             $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames}); the background warm-up {(MethodWarmup.seconds >= 0 ? $"took {MethodWarmup.seconds:F1} s" : "was still running")}"));

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Audio;
 
 internal enum VoiceState : byte { Free, Stopped, Playing, Paused }
@@ -261,8 +259,8 @@ internal sealed class Mixer
                 int run = InsideRun(pos, step, frames, len - k);
                 if (run > 0)
                 {
-                    if (ch == 1) RunMono(dp, bp + o, run, ref pos, step, ref gl, ref gr, dl, dr);
-                    else RunStereo(dp, bp + o, run, ref pos, step, ref gl, ref gr, dl, dr);
+                    if (ch == 1) ResampleKernels.Mono(dp, d.Length, bp + o, run, ref pos, step, ref gl, ref gr, dl, dr);
+                    else ResampleKernels.Stereo(dp, d.Length, bp + o, run, ref pos, step, ref gl, ref gr, dl, dr);
                     o += run * 2;
                     k += run;
                     continue;
@@ -277,7 +275,7 @@ internal sealed class Mixer
                 float f = (float)(pos - i);
                 if (ch == 1)
                 {
-                    float x = f == 0f ? d[i] : Cubic(Fetch(d, 1, 0, i - 1, frames, loop), d[i], Fetch(d, 1, 0, i + 1, frames, loop), Fetch(d, 1, 0, i + 2, frames, loop), f);
+                    float x = f == 0f ? d[i] : ResampleKernels.Cubic(Fetch(d, 1, 0, i - 1, frames, loop), d[i], Fetch(d, 1, 0, i + 1, frames, loop), Fetch(d, 1, 0, i + 2, frames, loop), f);
                     bp[o] += x * gl;
                     bp[o + 1] += x * gr;
                 }
@@ -287,8 +285,8 @@ internal sealed class Mixer
                     float l = d[b], r = d[b + 1];
                     if (f != 0f)
                     {
-                        l = Cubic(Fetch(d, 2, 0, i - 1, frames, loop), l, Fetch(d, 2, 0, i + 1, frames, loop), Fetch(d, 2, 0, i + 2, frames, loop), f);
-                        r = Cubic(Fetch(d, 2, 1, i - 1, frames, loop), r, Fetch(d, 2, 1, i + 1, frames, loop), Fetch(d, 2, 1, i + 2, frames, loop), f);
+                        l = ResampleKernels.Cubic(Fetch(d, 2, 0, i - 1, frames, loop), l, Fetch(d, 2, 0, i + 1, frames, loop), Fetch(d, 2, 0, i + 2, frames, loop), f);
+                        r = ResampleKernels.Cubic(Fetch(d, 2, 1, i - 1, frames, loop), r, Fetch(d, 2, 1, i + 1, frames, loop), Fetch(d, 2, 1, i + 2, frames, loop), f);
                     }
                     bp[o] += l * gl;
                     bp[o + 1] += r * gr;
@@ -313,40 +311,6 @@ internal sealed class Mixer
         if (pos < 2 || pos > frames - 4) return 0;
         double room = step > 0 ? (frames - 4 - pos) / step : (pos - 2) / -step;
         return room >= max ? max : (int)room;
-    }
-
-    static unsafe void RunMono(float* d, float* o, int count, ref double pos, double step, ref float gl, ref float gr, float dl, float dr)
-    {
-        double p = pos;
-        float l = gl, r = gr;
-        for (int k = 0; k < count; k++, o += 2)
-        {
-            int i = (int)p;
-            float* s = d + i;
-            float x = Cubic(s[-1], s[0], s[1], s[2], (float)(p - i));
-            l += dl; r += dr;
-            o[0] += x * l;
-            o[1] += x * r;
-            p += step;
-        }
-        pos = p; gl = l; gr = r;
-    }
-
-    static unsafe void RunStereo(float* d, float* o, int count, ref double pos, double step, ref float gl, ref float gr, float dl, float dr)
-    {
-        double p = pos;
-        float l = gl, r = gr;
-        for (int k = 0; k < count; k++, o += 2)
-        {
-            int i = (int)p;
-            float f = (float)(p - i);
-            float* s = d + i * 2;
-            l += dl; r += dr;
-            o[0] += Cubic(s[-2], s[0], s[2], s[4], f) * l;
-            o[1] += Cubic(s[-1], s[1], s[3], s[5], f) * r;
-            p += step;
-        }
-        pos = p; gl = l; gr = r;
     }
 
     static bool Skip(ref Voice v, int len)
@@ -375,15 +339,6 @@ internal sealed class Mixer
         i %= frames;
         if (i < 0) i += frames;
         return d[i * ch + c];
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float Cubic(float s0, float s1, float s2, float s3, float f)
-    {
-        float a = -0.5f * s0 + 1.5f * s1 - 1.5f * s2 + 0.5f * s3;
-        float b = s0 - 2.5f * s1 + 2f * s2 - 0.5f * s3;
-        float c = 0.5f * (s2 - s0);
-        return ((a * f + b) * f + c) * f + s1;
     }
 
     void MixTails(Span<float> buf, int n)
@@ -432,6 +387,12 @@ internal sealed class Mixer
     void Limit(Span<float> buf, int n)
     {
         float g = _limiterGain;
+        var samples = buf.Slice(0, n * 2);
+        if (MixLanes.width == 8 && g + (1f - g) * _limiterRelease == g && LimiterLanes.FiniteAndUnder(samples, g, Ceiling))
+        {
+            LimiterLanes.Scale(samples, g);
+            return;
+        }
         for (int k = 0; k < n * 2; k += 2)
         {
             float l = buf[k], r = buf[k + 1];

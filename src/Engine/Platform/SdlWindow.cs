@@ -14,7 +14,10 @@ public struct WindowOptions
     public bool vsync;
 }
 
-/// <summary>The SDL window with its OpenGL 3.3 core context; opening it makes the GraphicsDevice ready.</summary>
+/// <summary>
+/// The SDL window with its OpenGL 3.3 core context; opening it makes the GraphicsDevice ready. The window and its
+/// events stay on the thread that opened it; the context moves to the device's render thread when there is one.
+/// </summary>
 public sealed unsafe partial class SdlWindow : IDisposable
 {
     SDL_Window* window;
@@ -25,12 +28,17 @@ public sealed unsafe partial class SdlWindow : IDisposable
     public bool minimized { get; set; }
     public SDL_WindowID id { get; }
 
+    readonly Action swap, makeCurrent, release;
+
     SdlWindow(SDL_Window* w, SDL_GLContextState* c, bool headless)
     {
         window = w;
         context = c;
         this.headless = headless;
         id = SDL_GetWindowID(w);
+        swap = Swap;
+        makeCurrent = MakeCurrent;
+        release = Release;
     }
 
     /// <summary>Opens the window; throws PlatformException with one clear sentence when that is impossible.</summary>
@@ -63,7 +71,10 @@ public sealed unsafe partial class SdlWindow : IDisposable
         if (!o.headless) SDL_GL_SetSwapInterval(o.vsync ? 1 : 0);
         var win = new SdlWindow(w, ctx, o.headless);
         openCount++;
-        try { GraphicsDevice.Initialize(name => SDL_GL_GetProcAddress(name)); }
+        // the render thread makes the context current there; a context is current on one thread at a time
+        bool moves = GraphicsDevice.renderThreadWanted;
+        if (moves) SDL_GL_MakeCurrent(w, null);
+        try { GraphicsDevice.Initialize(name => SDL_GL_GetProcAddress(name), moves ? win.makeCurrent : null); }
         catch (GraphicsException ex)
         {
             win.Dispose();
@@ -153,16 +164,33 @@ public sealed unsafe partial class SdlWindow : IDisposable
 
     public void ToggleFullscreen() => SetFullscreen(!Screen.fullScreen);
 
+    /// <summary>Shows the drawn frame: the swap goes after the frame's calls, on the context's thread.</summary>
     public void Present()
     {
         if (window == null) return;
-        SDL_GL_SwapWindow(window);
         // the offscreen surface has no front buffer: its swap neither sends the frame to the GPU nor waits for one,
-        // so without this every frame's commands and buffer stores pile up in the driver
-        if (headless) GraphicsDevice.EndFrame();
+        // so without the wait every frame's commands and buffer stores pile up in the driver
+        GraphicsDevice.Present(swap, waitForGpu: headless);
     }
 
-    public bool SetVsync(bool on) => SDL_GL_SetSwapInterval(on ? 1 : 0);
+    void Swap()
+    {
+        if (window != null) SDL_GL_SwapWindow(window);
+    }
+
+    void MakeCurrent()
+    {
+        if (!SDL_GL_MakeCurrent(window, context)) throw new GraphicsException($"can't make the OpenGL context current on the render thread: {SDL_GetError()}");
+    }
+
+    void Release() => SDL_GL_MakeCurrent(window, null);
+
+    public bool SetVsync(bool on)
+    {
+        bool done = false;
+        GraphicsDevice.RunWithContext(() => done = SDL_GL_SetSwapInterval(on ? 1 : 0));
+        return done;
+    }
 
     /// <summary>The folder for preferences, logs and analytics (created by SDL).</summary>
     public static string? PrefPath(string org, string app) => SDL_GetPrefPath(org, app);
@@ -171,7 +199,7 @@ public sealed unsafe partial class SdlWindow : IDisposable
     {
         if (window == null) return;
         redrawWhenExposed = null;
-        GraphicsDevice.Shutdown();
+        GraphicsDevice.Shutdown(GraphicsDevice.renderThread ? release : null);
         if (context != null) SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);
         window = null;

@@ -12,7 +12,12 @@ public sealed class GraphicsException : Exception
     public GraphicsException(string message) : base(message) { }
 }
 
-/// <summary>The OpenGL 3.3 core context everything draws through; made current by the window before Initialize.</summary>
+/// <summary>
+/// The OpenGL 3.3 core context everything draws through; made current by the window before Initialize. Every call is
+/// recorded and made on the context's thread (see <see cref="RenderThread"/>): a render thread of its own unless
+/// TINKERTABLE_RENDER_THREAD=off or the window keeps its context (macOS), in which case the main thread makes them
+/// at the end of each drawn frame.
+/// </summary>
 public static unsafe class GraphicsDevice
 {
     [StructLayout(LayoutKind.Sequential)]
@@ -39,7 +44,21 @@ public static unsafe class GraphicsDevice
     internal const int MaxQuadsPerBatch = 16000;
 
     static GL? _gl;
+    /// <summary>The context's functions, for code running on its thread (replays and waited-for calls).</summary>
     internal static GL gl => _gl ?? throw new GraphicsException("no OpenGL context: the window has not been opened");
+    static readonly RenderThread device = new();
+    static CommandPacket rec => device.packet;
+
+    /// <summary>Whether a new context moves to a render thread: not when TINKERTABLE_RENDER_THREAD=off, nor on macOS, whose contexts stay on the main thread.</summary>
+    public static bool renderThreadWanted =>
+        !OperatingSystem.IsMacOS() && !string.Equals(Environment.GetEnvironmentVariable("TINKERTABLE_RENDER_THREAD"), "off", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether the GL calls of this context are made on a render thread.</summary>
+    public static bool renderThread => device.threaded;
+
+    /// <summary>Milliseconds the render thread spent in the last presented frame's calls, and in its swap (headless: the wait until it is drawn); -1 before one.</summary>
+    public static double renderThreadCallsMs => device.lastReplayMs;
+    public static double renderThreadSwapMs => device.lastPresentMs + device.lastAheadMs;
 
     public static bool ready => _gl != null;
     public static string version { get; private set; } = "";
@@ -57,13 +76,22 @@ public static unsafe class GraphicsDevice
     /// <summary>Counts contexts: GPU objects made under an earlier one are made again.</summary>
     internal static int generation;
 
-    /// <summary>GPU names of assets the garbage collector dropped, deleted on the main thread at the next frame.</summary>
+    /// <summary>GPU names of assets the garbage collector dropped, deleted with the next frame's calls.</summary>
     static readonly ConcurrentQueue<(uint vao, uint vbo, uint ibo, uint texture, int generation)> released = new();
 
-    /// <summary>Loads the GL functions through the window's loader and checks for 3.3.</summary>
-    public static void Initialize(Func<string, nint> getProcAddress)
+    /// <summary>
+    /// Loads the GL functions through the window's loader and checks for 3.3. With makeCurrent the calls are made on a
+    /// render thread, which makes the context (released by the caller) current there first.
+    /// </summary>
+    public static void Initialize(Func<string, nint> getProcAddress, Action? makeCurrent = null)
     {
         var g = GL.GetApi(n => getProcAddress(n));
+        device.Start(g, makeCurrent);
+        device.Run(() => InitializeOnDevice(g));
+    }
+
+    static void InitializeOnDevice(GL g)
+    {
         string v = g.GetStringS(StringName.Version) ?? "";
         string r = g.GetStringS(StringName.Renderer) ?? "";
         g.GetInteger(GetPName.MajorVersion, out int major);
@@ -78,8 +106,17 @@ public static unsafe class GraphicsDevice
         ForgetBindings();
     }
 
-    /// <summary>Forgets the context (it is gone with its window); GPU handles of assets become stale.</summary>
-    public static void Shutdown()
+    /// <summary>
+    /// Makes what was recorded, ends the render thread (release runs there last) and forgets the context (it goes
+    /// with its window); GPU handles of assets become stale.
+    /// </summary>
+    public static void Shutdown(Action? release = null)
+    {
+        try { device.Stop(release); }
+        finally { Forget(); }
+    }
+
+    static void Forget()
     {
         _gl = null;
         Multisampling.Forget();
@@ -90,11 +127,11 @@ public static unsafe class GraphicsDevice
         ForgetBindings();
     }
 
-    internal static uint NewBuffer(GL g) { liveObjects++; return g.GenBuffer(); }
-    static uint NewVertexArray(GL g) { liveObjects++; return g.GenVertexArray(); }
-    static uint NewTexture(GL g) { liveObjects++; return g.GenTexture(); }
+    internal static uint NewBuffer() { liveObjects++; return device.TakeName(RenderThread.BufferName); }
+    static uint NewVertexArray() { liveObjects++; return device.TakeName(RenderThread.VertexArrayName); }
+    static uint NewTexture() { liveObjects++; return device.TakeName(RenderThread.TextureName); }
 
-    /// <summary>Safe from any thread (finalizers): the names are deleted by the next frame on the main thread.</summary>
+    /// <summary>Safe from any thread (finalizers): the names are deleted with the next frame's calls.</summary>
     internal static void Release(uint vao, uint vbo, uint ibo, uint texture, int ofGeneration) =>
         released.Enqueue((vao, vbo, ibo, texture, ofGeneration));
 
@@ -102,41 +139,64 @@ public static unsafe class GraphicsDevice
     internal static void DeleteReleased()
     {
         if (released.IsEmpty || _gl == null) return;
-        var g = _gl;
         // a deleted name may have been bound, and may come back for a new object
         ForgetBindings();
         while (released.TryDequeue(out var r))
         {
             if (r.generation != generation) continue;
-            if (r.vao != 0) { g.DeleteVertexArray(r.vao); liveObjects--; }
-            if (r.vbo != 0) { g.DeleteBuffer(r.vbo); liveObjects--; }
-            if (r.ibo != 0) { g.DeleteBuffer(r.ibo); liveObjects--; }
-            if (r.texture != 0) { g.DeleteTexture(r.texture); liveObjects--; }
+            if (r.vao != 0) { rec.Add(GpuOp.DeleteVertexArray, (int)r.vao); liveObjects--; }
+            if (r.vbo != 0) { rec.Add(GpuOp.DeleteBuffer, (int)r.vbo); liveObjects--; }
+            if (r.ibo != 0) { rec.Add(GpuOp.DeleteBuffer, (int)r.ibo); liveObjects--; }
+            if (r.texture != 0) { rec.Add(GpuOp.DeleteTexture, (int)r.texture); liveObjects--; }
         }
     }
 
     /// <summary>
-    /// Ends a frame that no swap sends to the GPU: flushes it and waits until it is drawn, so the driver keeps no
-    /// frame's commands and buffer stores. Frames are not left queued: on a software renderer the drawing threads
-    /// take every core, and the next frame's update, run beside them, lost milliseconds to them at random.
+    /// Ends a drawn frame with the window's swap. With a render thread the frame goes to it here, once it has made the
+    /// frame before, and the main thread goes on with the next frame. A frame that no swap sends to the GPU
+    /// (headless) is also flushed and waited for, so the driver keeps no frame's commands and buffer stores; frames
+    /// are not left queued: on a software renderer the drawing threads take every core, and a frame's update run
+    /// beside them loses milliseconds to them at random. So with a render thread the frame before is flushed and
+    /// waited for here, before this one is handed over: it is drawn while the main thread waits, and only this
+    /// frame's calls run beside the next update.
     /// </summary>
-    internal static void EndFrame()
+    internal static void Present(Action swap, bool waitForGpu)
     {
-        var g = gl;
-        nint drawn = g.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None);
-        // Bit is GL_SYNC_FLUSH_COMMANDS_BIT
-        g.ClientWaitSync(drawn, SyncObjectMask.Bit, ulong.MaxValue);
-        g.DeleteSync(drawn);
+        rec.Add(GpuOp.Present, rec.Ref(swap));
+        rec.presents = true;
+        if (waitForGpu && device.threaded) device.RunAhead(waitForFrameBefore);
+        else if (waitForGpu) rec.Add(GpuOp.WaitForGpu);
+        device.Submit();
     }
+
+    static readonly Action waitForFrameBefore = () => CommandPacket.WaitForGpu(gl);
+
+    /// <summary>At the start of a frame: a frame drawn before without a swap goes to the render thread now.</summary>
+    internal static void BeginFrame()
+    {
+        if (device.framesRecorded > 0) device.Submit();
+    }
+
+    /// <summary>At the end of a frame's calls: without a render thread they are made now, inside the frame.</summary>
+    internal static void EndFrame() => device.FrameRecorded();
+
+    /// <summary>Runs a call on the context's thread once everything recorded before it is made, for a window's context calls.</summary>
+    public static void RunWithContext(Action call) => device.Run(call);
+
+    /// <summary>A log entry from code that may run on the render thread.</summary>
+    internal static void Log(LogLevel level, string message) => device.Log(level, message);
+
+    /// <summary>The packet calls are recorded into, for the parts of the device in other files.</summary>
+    internal static CommandPacket commands => rec;
 
     static void CreateSharedBuffers()
     {
         var g = gl;
-        quadVao = NewVertexArray(g);
+        quadVao = NewVertexArray();
         g.BindVertexArray(quadVao);
         quadStream.Create(g, MaxQuadsPerBatch * 4 * sizeof(QuadVertex));
         QuadLayout(g);
-        quadIbo = NewBuffer(g);
+        quadIbo = NewBuffer();
         g.BindBuffer(BufferTargetARB.ElementArrayBuffer, quadIbo);
         var idx = new ushort[MaxQuadsPerBatch * 6];
         for (int q = 0; q < MaxQuadsPerBatch; q++)
@@ -147,7 +207,7 @@ public static unsafe class GraphicsDevice
         }
         fixed (ushort* p = idx) g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 2), p, BufferUsageARB.StaticDraw);
 
-        lineVao = NewVertexArray(g);
+        lineVao = NewVertexArray();
         g.BindVertexArray(lineVao);
         lineStream.Create(g, 4096 * sizeof(QuadVertex));
         QuadLayout(g);
@@ -173,6 +233,11 @@ public static unsafe class GraphicsDevice
     public static void Compile(Shader s)
     {
         if (s.compiled && s.generation == generation) return;
+        device.Run(() => CompileOnDevice(s));
+    }
+
+    static void CompileOnDevice(Shader s)
+    {
         var g = gl;
         uint vs = CompileStage(g, ShaderType.VertexShader, s.vertexSource, s.vertexPath);
         uint fs;
@@ -223,75 +288,63 @@ public static unsafe class GraphicsDevice
         throw new GraphicsException($"shader {path} does not compile:\n{log.Trim()}");
     }
 
+    // pixels above this size are kept by reference or copied apart, so the packets' arenas stay small
+    const int ArenaPixelLimit = 256 * 1024;
+
     internal static void Upload(Texture t)
     {
-        var g = gl;
         bool fresh = t.handle == 0 || t.generation != generation;
         if (fresh)
         {
-            t.handle = NewTexture(g);
+            t.handle = NewTexture();
             t.generation = generation;
             t.ArmRelease();
         }
-        g.BindTexture(TextureTarget.Texture2D, t.handle);
+        rec.Add(GpuOp.BindTexture, (int)t.handle);
         if ((uint)activeUnit < (uint)unitTextures.Length) unitTextures[activeUnit] = t.handle;
         else ForgetBindings();
-        g.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        // the recorded pixels must be those of now: a texture about to drop its copy hands it over, others are copied
+        var px = t.pixels;
+        int at = t.dropsPixelsAfterUpload ? -1 - rec.Ref(px)
+            : px.Length <= ArenaPixelLimit ? rec.Copy<byte>(px)
+            : -1 - rec.Ref(px.Clone());
         // the size never changes, so a re-upload rewrites the pixels of the store it has
-        fixed (byte* p = t.pixels)
-        {
-            if (fresh) g.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)t.width, (uint)t.height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-            else g.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)t.width, (uint)t.height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-        }
-        ApplySampler(g, t);
+        rec.Add(GpuOp.TexImage, at, t.width, t.height, fresh ? 1 : 0);
+        ApplySampler(t);
         t.dirty = false;
         t.Uploaded();
     }
 
     /// <summary>Sets filtering and wrapping of the texture bound to GL_TEXTURE_2D.</summary>
-    static void ApplySampler(GL g, Texture t)
+    static void ApplySampler(Texture t)
     {
         int filter = t.filterMode == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
         int wrap = t.wrapMode == TextureWrapMode.Repeat ? (int)GLEnum.Repeat : (int)GLEnum.ClampToEdge;
-        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, filter);
-        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, filter);
-        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, wrap);
-        g.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, wrap);
+        rec.Add(GpuOp.TexSampler, filter, wrap);
         t.samplerDirty = false;
     }
 
-    static float[] meshScratch = new float[20 * 1024];
-    static ushort[] indexScratch = new ushort[3 * 1024];
-
-    /// <summary>Refreshes a mesh's GPU buffers when it changed; the scratch arrays grow once and are kept.</summary>
+    /// <summary>Refreshes a mesh's GPU buffers when it changed; its vertices are packed straight into the packet.</summary>
     internal static void Upload(Mesh m)
     {
-        var g = gl;
         if (m.vao == 0 || m.generation != generation)
         {
             m.gpuVertexCapacity = m.gpuIndexCapacity = 0;
             m.generation = generation;
-            m.vao = NewVertexArray(g);
-            BindVertexArray(g, m.vao);
-            m.vbo = NewBuffer(g);
-            m.ibo = NewBuffer(g);
+            m.vao = NewVertexArray();
+            BindVertexArray(m.vao);
+            m.vbo = NewBuffer();
+            m.ibo = NewBuffer();
             m.ArmRelease();
-            BindArrayBuffer(g, m.vbo);
-            g.BindBuffer(BufferTargetARB.ElementArrayBuffer, m.ibo);
-            uint st = MeshStride;
-            g.EnableVertexAttribArray(0); g.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, st, (void*)0);
-            g.EnableVertexAttribArray(1); g.VertexAttribPointer(1, 4, VertexAttribPointerType.Float, false, st, (void*)12);
-            g.EnableVertexAttribArray(2); g.VertexAttribPointer(2, 2, VertexAttribPointerType.Float, false, st, (void*)28);
-            g.EnableVertexAttribArray(3); g.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, st, (void*)36);
-            g.EnableVertexAttribArray(4); g.VertexAttribPointer(4, 3, VertexAttribPointerType.Float, false, st, (void*)52);
-            g.EnableVertexAttribArray(5); g.VertexAttribPointer(5, 4, VertexAttribPointerType.Float, false, st, (void*)64);
+            BindArrayBuffer(m.vbo);
+            rec.Add(GpuOp.BindBuffer, (int)BufferTargetARB.ElementArrayBuffer, (int)m.ibo);
+            rec.Add(GpuOp.MeshLayout);
         }
-        else BindVertexArray(g, m.vao);
+        else BindVertexArray(m.vao);
 
         int n = m.vertexCount;
-        if (meshScratch.Length < n * 20) meshScratch = new float[Math.Max(n * 20, meshScratch.Length * 2)];
-        var f = meshScratch;
-        var dst = MemoryMarshal.Cast<float, MeshVertex>(f.AsSpan(0, n * 20));
+        int vbytes = n * MeshStride;
+        var dst = MemoryMarshal.Cast<byte, MeshVertex>(rec.Reserve(vbytes, out int vertexData));
         var pos = CollectionsMarshal.AsSpan(m._vertices)[..n];
         var col = CollectionsMarshal.AsSpan(m._colors);
         var uv0 = CollectionsMarshal.AsSpan(m._uv0);
@@ -319,78 +372,66 @@ public static unsafe class GraphicsDevice
                 };
         }
         var usage = m.isDynamic ? BufferUsageARB.StreamDraw : BufferUsageARB.StaticDraw;
-        BindArrayBuffer(g, m.vbo);
-        int vbytes = n * MeshStride;
-        fixed (float* p = f)
+        BindArrayBuffer(m.vbo);
+        if (vbytes > m.gpuVertexCapacity)
         {
-            if (vbytes > m.gpuVertexCapacity)
-            {
-                m.gpuVertexCapacity = Math.Max(vbytes, m.gpuVertexCapacity * 2);
-                g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)m.gpuVertexCapacity, null, usage);
-            }
-            // orphaned at the same size: the driver swaps in a store the GPU is done with instead of waiting
-            else if (m.isDynamic) g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)m.gpuVertexCapacity, null, usage);
-            g.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)vbytes, p);
+            m.gpuVertexCapacity = Math.Max(vbytes, m.gpuVertexCapacity * 2);
+            rec.Add(GpuOp.BufferData, (int)BufferTargetARB.ArrayBuffer, m.gpuVertexCapacity, (int)usage);
         }
+        // orphaned at the same size: the driver swaps in a store the GPU is done with instead of waiting
+        else if (m.isDynamic) rec.Add(GpuOp.BufferData, (int)BufferTargetARB.ArrayBuffer, m.gpuVertexCapacity, (int)usage);
+        rec.Add(GpuOp.BufferSubData, vertexData, (int)BufferTargetARB.ArrayBuffer, vbytes);
 
         int total = 0;
         for (int s = 0; s < m.subMeshCount; s++) total += m._submeshes[s].Count;
-        if (indexScratch.Length < total) indexScratch = new ushort[Math.Max(total, indexScratch.Length * 2)];
         if (m.submeshOffsets.Length < m.subMeshCount) m.submeshOffsets = new int[Math.Max(4, m.subMeshCount)];
+        int ibytes = total * 2;
+        var indices = MemoryMarshal.Cast<byte, ushort>(rec.Reserve(ibytes, out int indexData));
         int at = 0;
         for (int s = 0; s < m.subMeshCount; s++)
         {
             m.submeshOffsets[s] = at;
             var src = CollectionsMarshal.AsSpan(m._submeshes[s]);
-            src.CopyTo(indexScratch.AsSpan(at));
+            src.CopyTo(indices[at..]);
             at += src.Length;
         }
-        g.BindBuffer(BufferTargetARB.ElementArrayBuffer, m.ibo);
-        int ibytes = total * 2;
-        fixed (ushort* p = indexScratch)
+        rec.Add(GpuOp.BindBuffer, (int)BufferTargetARB.ElementArrayBuffer, (int)m.ibo);
+        if (ibytes > m.gpuIndexCapacity)
         {
-            if (ibytes > m.gpuIndexCapacity)
-            {
-                m.gpuIndexCapacity = Math.Max(ibytes, m.gpuIndexCapacity * 2);
-                g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)m.gpuIndexCapacity, null, usage);
-            }
-            else if (m.isDynamic && ibytes > 0) g.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)m.gpuIndexCapacity, null, usage);
-            if (ibytes > 0) g.BufferSubData(BufferTargetARB.ElementArrayBuffer, 0, (nuint)ibytes, p);
+            m.gpuIndexCapacity = Math.Max(ibytes, m.gpuIndexCapacity * 2);
+            rec.Add(GpuOp.BufferData, (int)BufferTargetARB.ElementArrayBuffer, m.gpuIndexCapacity, (int)usage);
         }
+        else if (m.isDynamic && ibytes > 0) rec.Add(GpuOp.BufferData, (int)BufferTargetARB.ElementArrayBuffer, m.gpuIndexCapacity, (int)usage);
+        if (ibytes > 0) rec.Add(GpuOp.BufferSubData, indexData, (int)BufferTargetARB.ElementArrayBuffer, ibytes);
         m.uploadedVersion = m.version;
     }
 
     internal static void DrawMesh(Mesh m, int submesh)
     {
         if (m.uploadedVersion != m.version || m.vao == 0 || m.generation != generation) Upload(m);
-        var g = gl;
-        BindVertexArray(g, m.vao);
+        BindVertexArray(m.vao);
         int count = m._submeshes[submesh].Count;
-        g.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedShort, (void*)(m.submeshOffsets[submesh] * 2));
+        rec.Add(GpuOp.DrawElements, count, m.submeshOffsets[submesh] * 2);
         drawCalls++;
     }
 
     internal static void DrawQuads(QuadVertex[] vertices, int quadCount)
     {
         if (quadCount <= 0) return;
-        var g = gl;
-        BindVertexArray(g, quadVao);
-        BindArrayBuffer(g, quadStream.name);
-        int at;
-        fixed (QuadVertex* p = vertices) at = quadStream.Write(g, p, quadCount * 4 * sizeof(QuadVertex), sizeof(QuadVertex));
-        g.DrawElementsBaseVertex(PrimitiveType.Triangles, (uint)(quadCount * 6), DrawElementsType.UnsignedShort, (void*)0, at / sizeof(QuadVertex));
+        BindVertexArray(quadVao);
+        BindArrayBuffer(quadStream.name);
+        int at = quadStream.Write(rec, MemoryMarshal.AsBytes(vertices.AsSpan(0, quadCount * 4)), sizeof(QuadVertex));
+        rec.Add(GpuOp.DrawElementsBaseVertex, quadCount * 6, at / sizeof(QuadVertex));
         drawCalls++;
     }
 
     internal static void DrawLines(QuadVertex[] vertices, int vertexCount)
     {
         if (vertexCount <= 0) return;
-        var g = gl;
-        BindVertexArray(g, lineVao);
-        BindArrayBuffer(g, lineStream.name);
-        int at;
-        fixed (QuadVertex* p = vertices) at = lineStream.Write(g, p, vertexCount * sizeof(QuadVertex), sizeof(QuadVertex));
-        g.DrawArrays(PrimitiveType.Lines, at / sizeof(QuadVertex), (uint)vertexCount);
+        BindVertexArray(lineVao);
+        BindArrayBuffer(lineStream.name);
+        int at = lineStream.Write(rec, MemoryMarshal.AsBytes(vertices.AsSpan(0, vertexCount)), sizeof(QuadVertex));
+        rec.Add(GpuOp.DrawLines, at / sizeof(QuadVertex), vertexCount);
         drawCalls++;
     }
 
@@ -413,7 +454,7 @@ public static unsafe class GraphicsDevice
         currentBlend = null;
         stencilKnown = false;
         currentColorWrite = true;
-        gl.ColorMask(true, true, true, true);
+        rec.Add(GpuOp.ColorMask, 1);
         ForgetBindings();
     }
 
@@ -425,39 +466,44 @@ public static unsafe class GraphicsDevice
         stateEpoch++;
     }
 
-    static void BindVertexArray(GL g, uint vao)
+    static void BindVertexArray(uint vao)
     {
         if (currentVertexArray == vao && vao != 0) return;
         currentVertexArray = vao;
-        g.BindVertexArray(vao);
+        rec.Add(GpuOp.BindVertexArray, (int)vao);
     }
 
-    static void BindArrayBuffer(GL g, uint buffer)
+    static void BindArrayBuffer(uint buffer)
     {
         if (currentArrayBuffer == buffer && buffer != 0) return;
         currentArrayBuffer = buffer;
-        g.BindBuffer(BufferTargetARB.ArrayBuffer, buffer);
+        rec.Add(GpuOp.BindBuffer, (int)BufferTargetARB.ArrayBuffer, (int)buffer);
     }
 
     internal static void SetBlend(BlendMode mode)
     {
         if (currentBlend == mode) return;
         currentBlend = mode;
-        var g = gl;
         switch (mode)
         {
-            case BlendMode.Opaque: g.Disable(EnableCap.Blend); return;
-            case BlendMode.Alpha: g.Enable(EnableCap.Blend); g.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); return;
-            case BlendMode.Premultiplied: g.Enable(EnableCap.Blend); g.BlendFuncSeparate(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); return;
-            case BlendMode.Additive: g.Enable(EnableCap.Blend); g.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One); return;
+            case BlendMode.Opaque: rec.Add(GpuOp.Disable, (int)EnableCap.Blend); return;
+            case BlendMode.Alpha: Blend(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); return;
+            case BlendMode.Premultiplied: Blend(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); return;
+            case BlendMode.Additive: Blend(BlendingFactor.SrcAlpha, BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One); return;
         }
+    }
+
+    static void Blend(BlendingFactor srcColor, BlendingFactor dstColor, BlendingFactor srcAlpha, BlendingFactor dstAlpha)
+    {
+        rec.Add(GpuOp.Enable, (int)EnableCap.Blend);
+        rec.Add(GpuOp.BlendFuncSeparate, (int)srcColor, (int)dstColor, (int)srcAlpha, (int)dstAlpha);
     }
 
     internal static void SetColorWrite(bool on)
     {
         if (currentColorWrite == on) return;
         currentColorWrite = on;
-        gl.ColorMask(on, on, on, on);
+        rec.Add(GpuOp.ColorMask, on ? 1 : 0);
     }
 
     /// <summary>Applies a stencil state whose per-renderer values are already resolved.</summary>
@@ -466,13 +512,11 @@ public static unsafe class GraphicsDevice
         if (stencilKnown && currentStencil.Equals(s)) return;
         stencilKnown = true;
         currentStencil = s;
-        int reference = s.reference;
-        var g = gl;
-        if (!s.enabled) { g.Disable(EnableCap.StencilTest); return; }
-        g.Enable(EnableCap.StencilTest);
-        g.StencilFunc(Func(s.compare), reference, (uint)s.readMask);
-        g.StencilOp(Op(s.fail), Op(s.fail), Op(s.pass));
-        g.StencilMask((uint)s.writeMask);
+        if (!s.enabled) { rec.Add(GpuOp.Disable, (int)EnableCap.StencilTest); return; }
+        rec.Add(GpuOp.Enable, (int)EnableCap.StencilTest);
+        rec.Add(GpuOp.StencilFunc, (int)Func(s.compare), s.reference, s.readMask);
+        rec.Add(GpuOp.StencilOp, (int)Op(s.fail), (int)Op(s.fail), (int)Op(s.pass));
+        rec.Add(GpuOp.StencilMask, s.writeMask);
     }
 
     static StencilFunction Func(CompareFunction c) => c switch
@@ -499,29 +543,23 @@ public static unsafe class GraphicsDevice
         _ => Silk.NET.OpenGL.StencilOp.Keep,
     };
 
-    internal static void Viewport(Rect r) => gl.Viewport((int)r.x, (int)r.y, (uint)Math.Max(1, r.width), (uint)Math.Max(1, r.height));
+    internal static void Viewport(Rect r) => rec.Add(GpuOp.Viewport, (int)r.x, (int)r.y, (int)Math.Max(1, r.width), (int)Math.Max(1, r.height));
 
     /// <summary>Clears colour, depth and stencil inside a pixel rect.</summary>
     internal static void Clear(Rect r, Color color, bool clearColor)
     {
-        var g = gl;
-        g.Enable(EnableCap.ScissorTest);
-        g.Scissor((int)r.x, (int)r.y, (uint)Math.Max(1, r.width), (uint)Math.Max(1, r.height));
-        g.ColorMask(true, true, true, true);
         currentColorWrite = true;
-        g.StencilMask(0xff);
         stencilKnown = false;
-        g.ClearColor(color.r, color.g, color.b, color.a);
-        g.ClearStencil(0);
-        g.ClearDepth(1.0);
         var mask = ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
         if (clearColor) mask |= ClearBufferMask.ColorBufferBit;
-        g.Clear(mask);
-        g.Disable(EnableCap.ScissorTest);
+        rec.Add(GpuOp.Clear, (int)r.x, (int)r.y, (int)Math.Max(1, r.width), (int)Math.Max(1, r.height));
+        rec.Add(GpuOp.Clear, (int)mask, color.r, color.g, color.b, color.a);
     }
 
+    static readonly Action finish = () => gl.Finish();
+
     /// <summary>Waits until the GPU has done everything asked of it.</summary>
-    public static void Finish() => gl.Finish();
+    public static void Finish() => device.Run(finish);
 
     /// <summary>Reads RGBA pixels of the current frame; row 0 is the bottom row.</summary>
     public static byte[] ReadPixels(int x, int y, int width, int height)
@@ -534,19 +572,19 @@ public static unsafe class GraphicsDevice
     public static void ReadPixels(int x, int y, int width, int height, byte[] into)
     {
         if (into.Length < width * height * 4) throw new ArgumentException($"ReadPixels: {width}x{height} needs {width * height * 4} bytes, got {into.Length}");
-        var g = gl;
-        g.Finish();
-        g.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        fixed (byte* p = into) g.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        device.Run(() =>
+        {
+            var g = gl;
+            g.Finish();
+            g.PixelStore(PixelStoreParameter.PackAlignment, 1);
+            fixed (byte* p = into) g.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        });
     }
 
     public static Color ReadPixel(int x, int y)
     {
-        Span<byte> px = stackalloc byte[4];
-        var g = gl;
-        g.Finish();
-        g.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        fixed (byte* p = px) g.ReadPixels(x, y, 1, 1, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        var px = new byte[4];
+        ReadPixels(x, y, 1, 1, px);
         return new Color(px[0] / 255f, px[1] / 255f, px[2] / 255f, px[3] / 255f);
     }
 
@@ -570,7 +608,7 @@ public static unsafe class GraphicsDevice
         if (!s.compiled || s.generation != generation) Compile(s);
         if (currentProgram == s.program) return;
         currentProgram = s.program;
-        gl.UseProgram(s.program);
+        rec.Add(GpuOp.UseProgram, (int)s.program);
     }
 
     internal static void BindTexture(int unit, Texture t)
@@ -578,31 +616,31 @@ public static unsafe class GraphicsDevice
         bool upload = t.dirty || t.handle == 0 || t.generation != generation;
         bool cached = (uint)unit < (uint)unitTextures.Length;
         if (!upload && !t.samplerDirty && cached && unitTextures[unit] == t.handle) return;
-        var g = gl;
         // the unit first: an upload binds the texture to the active unit, which may hold another sampler's texture
         if (activeUnit != unit)
         {
-            g.ActiveTexture(TextureUnit.Texture0 + unit);
+            rec.Add(GpuOp.ActiveTexture, unit);
             activeUnit = unit;
         }
         if (upload) Upload(t);
         else if (!cached || unitTextures[unit] != t.handle)
         {
-            g.BindTexture(TextureTarget.Texture2D, t.handle);
+            rec.Add(GpuOp.BindTexture, (int)t.handle);
             if (cached) unitTextures[unit] = t.handle;
         }
-        if (t.samplerDirty) ApplySampler(g, t);
+        if (t.samplerDirty) ApplySampler(t);
     }
 
-    internal static void Uniform(int location, float v) => gl.Uniform1(location, v);
-    internal static void Uniform(int location, int v) => gl.Uniform1(location, v);
-    internal static void Uniform(int location, Vector4 v) => gl.Uniform4(location, v.X, v.Y, v.Z, v.W);
-    internal static void Uniform(int location, Vector3 v) => gl.Uniform3(location, v.X, v.Y, v.Z);
-    internal static void Uniform(int location, Vector2 v) => gl.Uniform2(location, v.X, v.Y);
+    internal static void Uniform(int location, float v) => rec.Add(GpuOp.Uniform1f, location, v);
+    internal static void Uniform(int location, int v) => rec.Add(GpuOp.Uniform1i, location, v);
+    internal static void Uniform(int location, Vector4 v) => rec.Add(GpuOp.Uniform4f, location, v.X, v.Y, v.Z, v.W);
+    internal static void Uniform(int location, Vector3 v) => rec.Add(GpuOp.Uniform3f, location, v.X, v.Y, v.Z);
+    internal static void Uniform(int location, Vector2 v) => rec.Add(GpuOp.Uniform2f, location, v.X, v.Y);
 
     internal static void Uniform(int location, in Matrix4x4 m)
     {
         // System.Numerics row vectors laid out row by row read as GLSL column-major: M * v in the shader equals v * M here
-        fixed (Matrix4x4* p = &m) gl.UniformMatrix4(location, 1, false, (float*)p);
+        int at = rec.Copy(new ReadOnlySpan<Matrix4x4>(in m));
+        rec.Add(GpuOp.UniformMatrix4, at, location);
     }
 }

@@ -43,6 +43,7 @@ public static class RenderSystem
     public static void Render()
     {
         if (!GraphicsDevice.ready) { DebugDraw.EndFrame(); return; }
+        GraphicsDevice.BeginFrame();
         GraphicsDevice.DeleteReleased();
         GraphicsDevice.drawCalls = 0;
         GraphicsDevice.ResetStateCache();
@@ -70,6 +71,7 @@ public static class RenderSystem
         GraphicsDevice.SetStencil(StencilState.Disabled);
         GraphicsDevice.SetColorWrite(true);
         Multisampling.End();
+        GraphicsDevice.EndFrame();
     }
 
     static void DrawCamera(Camera cam)

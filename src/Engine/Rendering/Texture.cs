@@ -89,9 +89,12 @@ public sealed class Texture : Asset
     /// <summary>Whether the pixels are in memory now (not dropped after upload).</summary>
     public bool hasPixelsInMemory => _pixels != null;
 
+    /// <summary>Whether the pixels are let go after upload, so nothing writes that array again.</summary>
+    internal bool dropsPixelsAfterUpload => !keepPixels && sourceFile != null;
+
     internal void Uploaded()
     {
-        if (!keepPixels && sourceFile != null) _pixels = null;
+        if (dropsPixelsAfterUpload) _pixels = null;
     }
 
     public Color GetPixel(int x, int y)

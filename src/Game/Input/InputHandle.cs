@@ -20,6 +20,8 @@ public sealed class InputHandle : Component
     public SceneObject? grabbedObj;
     public bool lastPointerPressed;
     public bool pointerPressed;
+    /// <summary>The frame of the last update that held a press; a tap quicker than a frame is held only in the handle's first update.</summary>
+    public int pressedFrame = -1;
     public Vector3 inputPosition;
     public Ray mouseRay;
     public bool started;
@@ -212,6 +214,8 @@ public sealed class InputHandle : Component
             down = false;
             up = lastPointerPressed;
         }
+
+        if (pointerPressed) pressedFrame = Time.frameCount;
 
         // the old press ends where it was; the new one is picked up from the next update
         if (!pressedAgain) inputPosition = GetPosition();

@@ -49,6 +49,9 @@ public sealed class InputManager : Component
     /// <summary>Whether the device holds <see cref="firstInput"/> pressed.</summary>
     public static bool IsPressed => firstInput is { } h && h.IsPressed();
 
+    /// <summary>Whether <see cref="firstInput"/> held a press at some time in this frame, a click or tap quicker than a frame included.</summary>
+    public static bool PressedThisFrame => firstInput is { } h && h.pressedFrame == Time.frameCount;
+
     public static Vector3 worldPos => firstInput is { } h ? h.position : Vector3.Zero;
 
     /// <summary>Device finger ids are 64-bit; handles key them by their low 32 bits.</summary>

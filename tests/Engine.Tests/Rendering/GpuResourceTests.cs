@@ -40,6 +40,38 @@ public class GpuResourceTests
         World.DestroyNow(s.sceneObject);
     }
 
+    [Fact]
+    public void MoreNewMeshesInOneFrameThanTheRenderThreadMadeNamesForAheadAllDraw()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(Back);
+        rig.Frame();
+        int before = GraphicsDevice.liveObjects;
+        // 50 meshes want 100 buffers and 50 vertex arrays at once
+        for (int i = 0; i < 50; i++)
+        {
+            var o = GreenTriangle(new Mesh { name = $"many {i}" }, 0.4f);
+            o.transform.position = new Vector3(-4.5f + i % 10, -4.5f + i / 10, 0);
+        }
+        rig.Frame();
+        Assert.Equal(before + 150, GraphicsDevice.liveObjects);
+        RenderRig.Near(Color.FromHex("#33cc55"), RenderRig.At(cam, new Vector2(-4.5f + 0.2f, -4.5f - 0.2f)));
+        RenderRig.Near(Color.FromHex("#33cc55"), RenderRig.At(cam, new Vector2(4.5f + 0.2f, -0.5f - 0.2f)));
+    }
+
+    [Fact]
+    public void ACallThatFailsWhereTheContextIsFailsForItsCallerAndDrawingGoesOn()
+    {
+        using var rig = new RenderRig();
+        var cam = rig.Camera(Color.Blue);
+        rig.Frame();
+        var ex = Assert.Throws<InvalidOperationException>(() => GraphicsDevice.RunWithContext(() => throw new InvalidOperationException("no such call")));
+        Assert.Equal("no such call", ex.Message);
+        rig.Frame();
+        RenderRig.Near(Color.Blue, RenderRig.At(cam, Vector2.Zero));
+        Assert.Empty(rig.host.errors);
+    }
+
     /// <summary>An object drawing the mesh, made a triangle of the given half size, in the green mesh material.</summary>
     static SceneObject GreenTriangle(Mesh mesh, float size)
     {

@@ -84,9 +84,9 @@ public class CupVignetteTests
 
         rig.host.Run(3.5f);
         Assert.Equal(new Vector3(5f, 0f, -10f), GameRoot.mainCameraTransform.position);
-        // every ball leaves the view and is gone (the slowest roll takes a few seconds more on some runs)
-        rig.host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: 60 * 20);
-        Assert.All(balls, b => Assert.False(b.Exists()));
+        // every ball leaves the view and is gone
+        Assert.True(rig.host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: 60 * 6),
+            "still here: " + string.Join(" ", balls.Where(b => b.Exists()).Select(b => $"{b.position} moving {b.velocity}")));
         Assert.Empty(rig.host.errors);
 
         var log = PlayLog.Read();

@@ -14,7 +14,7 @@ internal sealed unsafe class StreamBuffer
 
     public void Create(GL g, int bytes)
     {
-        name = GraphicsDevice.NewBuffer(g);
+        name = GraphicsDevice.NewBuffer();
         capacity = bytes;
         cursor = 0;
         g.BindBuffer(BufferTargetARB.ArrayBuffer, name);
@@ -27,22 +27,20 @@ internal sealed unsafe class StreamBuffer
         capacity = cursor = 0;
     }
 
-    /// <summary>Copies bytes into the buffer (bound to GL_ARRAY_BUFFER) and returns their offset, a multiple of stride.</summary>
-    public int Write(GL g, void* data, int bytes, int stride)
+    /// <summary>Records a copy of the bytes into the buffer (bound to GL_ARRAY_BUFFER) and returns their offset, a multiple of stride.</summary>
+    public int Write(CommandPacket rec, ReadOnlySpan<byte> data, int stride)
     {
+        int bytes = data.Length;
         int at = (cursor + stride - 1) / stride * stride;
+        int newStore = 0;
         if (at + bytes > capacity)
         {
             if (bytes > capacity) capacity = Math.Max(bytes, capacity * 2);
-            g.BufferData(BufferTargetARB.ArrayBuffer, (nuint)capacity, null, BufferUsageARB.StreamDraw);
+            newStore = capacity;
             at = 0;
         }
         // nothing the GPU may still read lies in this range, so the map need not wait for it
-        void* dst = g.MapBufferRange(BufferTargetARB.ArrayBuffer, at, (nuint)bytes,
-            MapBufferAccessMask.WriteBit | MapBufferAccessMask.InvalidateRangeBit | MapBufferAccessMask.UnsynchronizedBit);
-        if (dst == null) throw new GraphicsException($"can't map {bytes} bytes at offset {at} of stream buffer {name} (GL error {g.GetError()})");
-        System.Buffer.MemoryCopy(data, dst, bytes, bytes);
-        g.UnmapBuffer(BufferTargetARB.ArrayBuffer);
+        rec.Add(GpuOp.StreamWrite, rec.Copy(data), at, bytes, newStore);
         cursor = at + bytes;
         return at;
     }
