@@ -108,7 +108,7 @@ public sealed class InputHandle : Component
         mouseRay = default;
         t = default;
         _registered = _leaving = _lastRawPressed = _tapPending = false;
-        _lastUpdateFrame = -1;
+        _lastUpdateFrame = pressedFrame = -1;
         transform.localPosition = Vector3.Zero;
         transform.localRotation = Quaternion.Identity;
         transform.localScale = Vector3.One;
