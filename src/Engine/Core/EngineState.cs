@@ -28,6 +28,7 @@ public static class EngineState
         SceneManager.Reset();
         Log.ResetRepeats();
         Layers.ResetNames();
+        Physics2D.PhysicsWorld2D.Reset();
         Physics2D.Physics2D.ResetSettings();
         Assets.ClearCache();
         AudioEngine.Reset();

@@ -73,5 +73,6 @@ public static class Time
         maximumDeltaTime = 1f / 3f;
         targetFrameRate = -1;
         frameCount = 0;
+        realTimeFollowsFrames = false;
     }
 }

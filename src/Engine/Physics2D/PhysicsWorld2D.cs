@@ -10,7 +10,7 @@ namespace Engine.Physics2D;
 /// </summary>
 internal static class PhysicsWorld2D
 {
-    public static readonly AWorld world = new(new AVector2(0f, -9.81f));
+    public static AWorld world { get; private set; } = NewWorld();
     public static readonly List<Rigidbody2D> bodies = new();
     public static readonly List<Collider2D> colliders = new();
     public static readonly List<Joint2D> joints = new();
@@ -38,10 +38,22 @@ internal static class PhysicsWorld2D
         }
     }
 
-    static PhysicsWorld2D()
+    static AWorld NewWorld()
     {
-        world.ContactManager.ContactFilter = static (a, b) => Physics2D.ShouldCollide((Collider2D)a.Tag, (Collider2D)b.Tag);
-        world.ContactManager.BeginContact = ContactReports.OnBegin;
+        var w = new AWorld(new AVector2(0f, -9.81f));
+        w.ContactManager.ContactFilter = static (a, b) => Physics2D.ShouldCollide((Collider2D)a.Tag, (Collider2D)b.Tag);
+        w.ContactManager.BeginContact = ContactReports.OnBegin;
+        return w;
+    }
+
+    /// <summary>
+    /// Part of the engine's reset, once every object is gone: a new world, since an emptied one still numbers new
+    /// shapes from the ones it held before, and those numbers set the order in which contacts are made and solved.
+    /// </summary>
+    internal static void Reset()
+    {
+        world = NewWorld();
+        _anchor = null;
     }
 
     public static void EnsureRegistered()
@@ -111,19 +123,22 @@ internal static class PhysicsWorld2D
         Flush();
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].PreStep();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep();
-        // continuous collision only in steps that need it: the library allocates while it runs
-        bool fast = false;
-        if (Physics2D.continuousCollision)
-            for (int i = 0; i < bodies.Count && !fast; i++) fast = bodies[i].MovesFast(dt);
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = fast;
+        // continuous collision only in steps with a fast body, and only for the fast bodies
+        bool sweep = Physics2D.continuousCollision && FastBodySweep.Prepare(bodies, dt);
+        if (!sweep) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         lockDepth++;
         try
         {
             world.Step(dt);
+            if (sweep) FastBodySweep.Sweep(bodies);
             for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
             if (Physics2D.reportContacts) ContactReports.Dispatch();
         }
-        finally { lockDepth--; }
+        finally
+        {
+            lockDepth--;
+            if (sweep) FastBodySweep.Finish();
+        }
         Flush();
     }
 

@@ -13,8 +13,10 @@ public sealed class TestHost : IDisposable
     {
         this.frameTime = frameTime;
         EngineState.Reset();
-        // repeatable runs: a test that wants other numbers seeds its own
+        // repeatable runs: a test that wants other numbers seeds its own, and the real clock moves with the frames
+        // rather than with how fast this machine runs them
         Rng.Seed(0);
+        Time.realTimeFollowsFrames = true;
         Screen.SetSize(screenWidth, screenHeight);
         Screen.width = screenWidth;
         Screen.height = screenHeight;

@@ -202,7 +202,8 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
         yield return wait4;
 
         phase = RocketPhase.WaitingForTouch;
-        yield return Wait.Until(_pressed ??= static () => InputManager.IsPressed);
+        // a tap that began and ended within one slow frame ends the game too
+        yield return Wait.Until(_pressed ??= static () => InputManager.PressedThisFrame);
 
         phase = RocketPhase.FadingOut;
         if (endFade != null)

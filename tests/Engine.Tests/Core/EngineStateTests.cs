@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Physics2D;
 using Engine.Rendering;
 using Engine.Testing;
+using Engine.Tests.Physics2D;
 using P = Engine.Physics2D.Physics2D;
 
 namespace Engine.Tests.Core;
@@ -84,6 +85,46 @@ public class EngineStateTests
                 Assert.Equal(0, EngineLoop.lastPhysicsTicks);
                 break;
         }
+    }
+
+    /// <summary>Twenty balls poured into a box for three seconds: where each ends, to the bit.</summary>
+    static List<(float, float, float)> Pour()
+    {
+        using var host = new TestHost(PhysicsFixture.Step);
+        PhysicsFixture.Box(new Vector2(0f, -0.05f), new Vector2(1f, 0.1f));
+        PhysicsFixture.Box(new Vector2(-0.55f, 0.5f), new Vector2(0.1f, 1f));
+        PhysicsFixture.Box(new Vector2(0.55f, 0.5f), new Vector2(0.1f, 1f));
+        var balls = new List<Rigidbody2D>();
+        for (int i = 0; i < 20; i++) balls.Add(PhysicsFixture.Ball(new Vector2(-0.3f + 0.03f * i, 0.2f + 0.12f * i), radius: 0.05f + 0.002f * (i % 5)));
+        host.Step(150);
+        return balls.Select(b => (b.position.X, b.position.Y, b.rotation)).ToList();
+    }
+
+    [Fact]
+    public void PhysicsRunTheSameInAFreshHostWhateverBodiesTheLastOneHeld()
+    {
+        var first = Pour();
+        // a test before that made and dropped other shapes, in another order
+        using (var host = new TestHost(PhysicsFixture.Step))
+        {
+            var made = new List<SceneObject>();
+            for (int i = 0; i < 37; i++) made.Add(PhysicsFixture.Ball(new Vector2(0.2f * i, 3f), radius: 0.04f).sceneObject);
+            host.Step(5);
+            for (int i = 0; i < made.Count; i += 3) Component.Destroy(made[i]);
+            host.Step(5);
+        }
+        Assert.Equal(first, Pour());
+    }
+
+    [Fact]
+    public void ATestHostsRealClockMovesWithItsFramesAndGoesBackToTheWallAfter()
+    {
+        using (var host = new TestHost())
+        {
+            host.Step(90);
+            Assert.Equal(1.5, Time.realtimeSinceStartupAsDouble, 5);
+        }
+        Assert.False(Time.realTimeFollowsFrames);
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public class CupVignetteTests
         var room = World.FindFirst<SceneCup>()!;
         var cupAt = room.cup.transform.position;
         var player = rig.bot!.Player<CupPlayer>()!;
+        // the balls are copied while the scene loads and wait, asleep, to be dropped
+        var madeAtLoad = new HashSet<SceneObject>();
+        for (int i = 0; i < room.transform.childCount; i++) madeAtLoad.Add(room.transform.GetChild(i).sceneObject);
 
         int ballsBeforeTeleport = 0;
         bool tossLanded = false;
@@ -52,6 +55,7 @@ public class CupVignetteTests
         Assert.True(tossLanded, "the tossed ball should land in the cup");
         Assert.Equal(10, ballsBeforeTeleport);
         Assert.Equal(10, room.objectCreateCount);
+        Assert.All(room.objects, o => Assert.Contains(o, madeAtLoad));
         Assert.Equal(9, room.switchCount);
         Assert.False(room.cup.activeSelf);
         Assert.True(room.shadowFix.forceActive);
@@ -80,9 +84,9 @@ public class CupVignetteTests
 
         rig.host.Run(3.5f);
         Assert.Equal(new Vector3(5f, 0f, -10f), GameRoot.mainCameraTransform.position);
-        // every ball leaves the view and is gone (the slowest roll takes a few seconds more on some runs)
-        rig.host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: 60 * 20);
-        Assert.All(balls, b => Assert.False(b.Exists()));
+        // every ball leaves the view and is gone
+        Assert.True(rig.host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: 60 * 6),
+            "still here: " + string.Join(" ", balls.Where(b => b.Exists()).Select(b => $"{b.position} moving {b.velocity}")));
         Assert.Empty(rig.host.errors);
 
         var log = PlayLog.Read();

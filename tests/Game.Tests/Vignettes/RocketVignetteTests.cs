@@ -218,6 +218,28 @@ public class RocketVignetteTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClickOrTapQuickerThanAFrameOnTheClosingTitleEndsTheGame(bool mouse)
+    {
+        using var rig = new GameRig(autoplay: true, startState: "Rocket");
+        RunTo(rig, RocketPhase.WaitingForTouch);
+        rig.bot!.LiftAll(rig.host.now);
+        rig.bot.Uninstall();
+        rig.bot = null;
+        rig.host.Run(1.5f);
+        Assert.Equal(RocketPhase.WaitingForTouch, Room()!.phase);
+
+        // pressed and let go between two frames, as in a slow frame
+        float t = rig.host.now + 0.001f;
+        var centre = new Vector2(0.5f, 0.5f);
+        if (mouse) rig.host.input.At(t, ScriptEventType.MouseDown, x: centre.X, y: centre.Y).At(t, ScriptEventType.MouseUp, x: centre.X, y: centre.Y);
+        else rig.host.input.TouchDown(t, 31, centre).TouchUp(t, 31, centre);
+        RunTo(rig, RocketPhase.FadingOut, maxFrames: 5);
+        Assert.Empty(rig.host.errors);
+    }
+
     [Fact]
     public void ARestartDuringTheFlightThroughSpaceStartsTheNextGameClean()
     {
