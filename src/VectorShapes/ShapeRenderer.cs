@@ -9,7 +9,7 @@ using VectorShapes;
 /// Turns its shapes into one mesh on its object: submesh 0 for fills, submesh 1 for strokes. The mesh is rebuilt
 /// in the late tick, only when a shape changed.
 /// </summary>
-public class ShapeRenderer : Component
+public class ShapeRenderer : Component, IPrepareAtLoad
 {
     /// <summary>Camera for screen-space strokes; the main camera when empty.</summary>
     public Camera cam;
@@ -74,14 +74,7 @@ public class ShapeRenderer : Component
     {
         var filter = meshFilter;
         var renderer = meshRenderer;
-        propertyBlock ??= new MaterialPropertyBlock();
-        if (mesh == null)
-        {
-            mesh = new Mesh { name = "Generated Mesh", isGenerated = true };
-            mesh.MarkDynamic();
-            vertexHelper = VertexHelperExtensions.ForMesh(mesh);
-            filter.sharedMesh = mesh;
-        }
+        MakeMesh(filter);
 
         if (showWireframeMesh && DebugDraw.enabled) DrawWireframe();
 
@@ -89,9 +82,42 @@ public class ShapeRenderer : Component
         for (int i = 0; i < shapes.Count; i++)
             if (shapes[i].hasChanged) { changed = true; break; }
         if (!changed) return;
+        Build(renderer);
+    }
 
+    /// <summary>
+    /// Builds the shapes once while the scene loads, so the mesh's lists have their room before the object first
+    /// draws; the mesh is left empty and every shape changed, so the first late tick builds as it would have.
+    /// </summary>
+    public void PrepareAtLoad()
+    {
+        var filter = GetComponent<MeshFilter>();
+        var renderer = GetComponent<MeshRenderer>();
+        if (filter == null || renderer == null) return;
+        _meshFilter = filter;
+        _meshRenderer = renderer;
+        MakeMesh(filter);
+        // a shape that can't be built yet (a screen-space stroke before any camera) is built, or reported, by the late tick
+        try { Build(renderer); }
+        catch (Exception) { }
+        mesh!.Clear();
+        for (int i = 0; i < shapes.Count; i++) shapes[i].SetChanged();
+    }
+
+    void MakeMesh(MeshFilter filter)
+    {
+        propertyBlock ??= new MaterialPropertyBlock();
+        if (mesh != null) return;
+        mesh = new Mesh { name = "Generated Mesh", isGenerated = true };
+        mesh.MarkDynamic();
+        vertexHelper = VertexHelperExtensions.ForMesh(mesh);
+        filter.sharedMesh = mesh;
+    }
+
+    void Build(MeshRenderer renderer)
+    {
         // the builder writes into the mesh's lists: emptied first, the mesh draws nothing if the build fails
-        mesh.Clear();
+        mesh!.Clear();
         vertexHelper.Clear(false);
         Camera? camera = cam.Exists() ? cam : Camera.main;
         float edgePadding = strokeMaterial != null && strokeMaterial.GetFloat(EdgeFadeId) >= 0.5f ? 1f : 0f;

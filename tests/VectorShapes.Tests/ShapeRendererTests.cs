@@ -250,20 +250,93 @@ public class ShapeRendererTests : IDisposable
             var expected = new Mesh();
             builder.FillMesh(expected);
 
-            var actual = r.generatedMesh!;
-            Assert.Equal(expected.vertices, actual.vertices);
-            Assert.Equal(expected.colors, actual.colors);
-            Assert.Equal(expected.uv0, actual.uv0);
-            Assert.Equal(expected.uv1, actual.uv1);
-            Assert.Equal(expected.normals, actual.normals);
-            Assert.Equal(expected.tangents, actual.tangents);
-            Assert.Equal(expected.subMeshCount, actual.subMeshCount);
-            var want = new List<int>();
-            var got = new List<int>();
-            expected.GetTriangles(want, 1);
-            actual.GetTriangles(got, 1);
-            Assert.Equal(want, got);
-            Assert.Equal(expected.bounds, actual.bounds);
+            AssertSameMesh(expected, r.generatedMesh!);
         }
+    }
+
+    static void AssertSameMesh(Mesh expected, Mesh actual)
+    {
+        Assert.Equal(expected.vertices, actual.vertices);
+        Assert.Equal(expected.colors, actual.colors);
+        Assert.Equal(expected.uv0, actual.uv0);
+        Assert.Equal(expected.uv1, actual.uv1);
+        Assert.Equal(expected.normals, actual.normals);
+        Assert.Equal(expected.tangents, actual.tangents);
+        Assert.Equal(expected.subMeshCount, actual.subMeshCount);
+        var want = new List<int>();
+        var got = new List<int>();
+        expected.GetTriangles(want, 1);
+        actual.GetTriangles(got, 1);
+        Assert.Equal(want, got);
+        Assert.Equal(expected.bounds, actual.bounds);
+    }
+
+    static Shape Wiggle(StrokeLineType lineType, int points)
+    {
+        var s = new Shape { lineType = lineType, bezierSubdivisions = 6, miterLimit = 1.5f };
+        for (int i = 0; i < points; i++)
+            s.AddPoint(i % 4 == 0 ? ShapePointType.Corner : ShapePointType.Smooth, new Vector3(i * 0.3f, (i % 3) * 0.4f, 0), Vector3.Zero, Vector3.Zero, new Vector4(i % 2, 0.5f, 1, 1), 2f + i % 4);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(StrokeLineType.ScreenSpace, 12, 12)]
+    [InlineData(StrokeLineType.ObjectSpace, 12, 12)]
+    [InlineData(StrokeLineType.ScreenSpace, 5, 30)]
+    [InlineData(StrokeLineType.ScreenSpace, 30, 4)]
+    public void ARendererPreparedWhileItsSceneLoadsDrawsTheSameMeshAsOneThatWasNot(StrokeLineType lineType, int atLoad, int inPlay)
+    {
+        ShapeRenderer? prepared = null;
+        SceneObject? room = null;
+        SceneManager.scenes[9] = () =>
+        {
+            var camObject = new SceneObject("Camera") { tag = "MainCamera" };
+            camObject.transform.position = new Vector3(0, 0, -10);
+            camObject.AddComponent<Camera>().orthographicSize = 5f;
+            room = new SceneObject("Room");
+            room.SetActive(false);
+            var o = new SceneObject("Cord", room);
+            o.AddComponent<MeshFilter>();
+            o.AddComponent<MeshRenderer>();
+            prepared = o.AddComponent<ShapeRenderer>();
+            prepared.shapes.Add(Wiggle(lineType, atLoad));
+        };
+        try { SceneManager.LoadSceneNow(9); }
+        finally { SceneManager.scenes.Remove(9); }
+
+        // built once and emptied: nothing drawn, the first late tick builds as if nothing had happened
+        Assert.Equal(0, prepared!.generatedMesh!.vertexCount);
+        Assert.True(prepared.shapes[0].hasChanged);
+        if (inPlay != atLoad) prepared.shapes[0] = Wiggle(lineType, inPlay);
+        var plain = new SceneObject("Plain").AddComponent<ShapeRenderer>();
+        plain.shapes.Add(Wiggle(lineType, inPlay));
+        room!.SetActive(true);
+        host.Step(2);
+
+        Assert.True(prepared.generatedMesh.vertexCount > 0);
+        AssertSameMesh(plain.generatedMesh!, prepared.generatedMesh);
+        Assert.Same(prepared.generatedMesh, prepared.meshFilter.sharedMesh);
+        Assert.Empty(host.errors);
+    }
+
+    [Fact]
+    public void AScreenSpaceStrokeThatCantBeBuiltAtLoadIsReportedByTheLateTickAsBefore()
+    {
+        ShapeRenderer? r = null;
+        SceneManager.scenes[9] = () =>
+        {
+            var o = new SceneObject("Cord");
+            o.AddComponent<MeshFilter>();
+            o.AddComponent<MeshRenderer>();
+            r = o.AddComponent<ShapeRenderer>();
+            r.shapes.Add(Wiggle(StrokeLineType.ScreenSpace, 6));
+        };
+        try { SceneManager.LoadSceneNow(9); }
+        finally { SceneManager.scenes.Remove(9); }
+        Assert.Empty(host.errors);
+
+        host.Step();
+        Assert.Contains(host.errors, e => e.Contains("a screen-space stroke needs a camera"));
+        Assert.Equal(0, r!.generatedMesh!.vertexCount);
     }
 }

@@ -81,6 +81,16 @@ public abstract class Component
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
 
+    /// <summary>
+    /// For a pool: the next time this component is enabled it starts as a new one would, with OnStart in the next
+    /// pass of starts and no tick before it. Only while it is not enabled (disabled, or its object inactive).
+    /// </summary>
+    public void StartAnewWhenEnabled()
+    {
+        if (enabledCalled) throw new InvalidOperationException($"{this}: only a component that is not enabled can start anew");
+        started = false;
+    }
+
     /// <summary>Starts a sequence on this component; its first step runs now.</summary>
     public Sequence StartSequence(IEnumerator routine)
     {

@@ -81,6 +81,7 @@ public static class SceneManager
         }
 
         Assets.ClearPrefetched();
+        World.PrepareLoaded();
         if (Loaded == null) return;
         foreach (var handler in Loaded.GetInvocationList())
         {

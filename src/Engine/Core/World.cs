@@ -7,6 +7,7 @@ public static class World
     internal static readonly HookList physicsList = new(), frameList = new(), lateList = new(), focusList = new();
     static readonly List<Component> pendingStart = new();
     static readonly List<Component> startBatch = new();
+    static readonly List<IPrepareAtLoad> preparing = new();
     // an entry with deactivate set only sets its object inactive, in turn with the destroys
     static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> pendingDestroy = new();
     static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> destroyBatch = new();
@@ -69,7 +70,13 @@ public static class World
         else ParentChanged(o);
     }
 
-    internal static void OnComponentAdded(Component c) => Reconcile(c);
+    internal static void OnComponentAdded(Component c)
+    {
+        // the type's hooks are learnt by reflection, which allocates: here, where the scene or the object is made,
+        // rather than in the frame the component first starts
+        HookInfo.Of(c.GetType());
+        Reconcile(c);
+    }
 
     internal static void RefreshComponent(Component c) => Reconcile(c);
 
@@ -230,6 +237,19 @@ public static class World
         if (c.created) Safe(c, "OnDestroy", static x => x.CallDestroy());
         c.destroyed = true;
         if (!keepEntry) c._owner?.RemoveComponentEntry(c);
+    }
+
+    /// <summary>Lets every component of the loaded scene that asks for it make its storage, inactive objects included.</summary>
+    internal static void PrepareLoaded()
+    {
+        for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(preparing, includeInactive: true);
+        foreach (var p in preparing)
+        {
+            var c = (Component)p;
+            try { p.PrepareAtLoad(); }
+            catch (Exception ex) { Log.ComponentException(c, "PrepareAtLoad", ex); }
+        }
+        preparing.Clear();
     }
 
     /// <summary>Destroys every root not kept across loads; the scene loader calls it before loading.</summary>

@@ -58,7 +58,7 @@ public static unsafe class GraphicsDevice
 
     /// <summary>Milliseconds the render thread spent in the last presented frame's calls, and in its swap (headless: the wait until it is drawn); -1 before one.</summary>
     public static double renderThreadCallsMs => device.lastReplayMs;
-    public static double renderThreadSwapMs => device.lastPresentMs;
+    public static double renderThreadSwapMs => device.lastPresentMs + device.lastAheadMs;
 
     public static bool ready => _gl != null;
     public static string version { get; private set; } = "";
@@ -152,19 +152,24 @@ public static unsafe class GraphicsDevice
     }
 
     /// <summary>
-    /// Ends a drawn frame with the window's swap. A frame that no swap sends to the GPU (headless) is also flushed and
-    /// waited for, so the driver keeps no frame's commands and buffer stores; frames are not left queued: on a
-    /// software renderer the drawing threads take every core, and a frame's update run beside them lost
-    /// milliseconds to them at random. With a render thread the frame goes to it here, once it has made the
-    /// frame before, and the main thread goes on with the next frame.
+    /// Ends a drawn frame with the window's swap. With a render thread the frame goes to it here, once it has made the
+    /// frame before, and the main thread goes on with the next frame. A frame that no swap sends to the GPU
+    /// (headless) is also flushed and waited for, so the driver keeps no frame's commands and buffer stores; frames
+    /// are not left queued: on a software renderer the drawing threads take every core, and a frame's update run
+    /// beside them loses milliseconds to them at random. So with a render thread the frame before is flushed and
+    /// waited for here, before this one is handed over: it is drawn while the main thread waits, and only this
+    /// frame's calls run beside the next update.
     /// </summary>
     internal static void Present(Action swap, bool waitForGpu)
     {
         rec.Add(GpuOp.Present, rec.Ref(swap));
-        if (waitForGpu) rec.Add(GpuOp.WaitForGpu);
         rec.presents = true;
+        if (waitForGpu && device.threaded) device.RunAhead(waitForFrameBefore);
+        else if (waitForGpu) rec.Add(GpuOp.WaitForGpu);
         device.Submit();
     }
+
+    static readonly Action waitForFrameBefore = () => CommandPacket.WaitForGpu(gl);
 
     /// <summary>At the start of a frame: a frame drawn before without a swap goes to the render thread now.</summary>
     internal static void BeginFrame()

@@ -136,6 +136,8 @@ public sealed class Mesh : Asset
         if (n > MaxVertices) throw new ArgumentException($"Mesh can not have more than 65000 verticies (mesh {name}, {n} given)");
         if (_uv0.Count != n || _uv1.Count != n || _normals.Count != n || _tangents.Count != n || colors.Length != n)
             throw new ArgumentException($"mesh {name}: the built channels differ in length ({n} positions, {colors.Length} colours, {_uv0.Count} uv0, {_uv1.Count} uv1, {_normals.Count} normals, {_tangents.Count} tangents)");
+        // the copied colours get the room the builder keeps in the lent lists, so a build a little longer than the last doesn't grow them
+        _colors.EnsureCapacity(_vertices.Capacity);
         SetColors(colors);
     }
     public void SetUVs(int channel, List<Vector2> uvs)
@@ -154,7 +156,12 @@ public sealed class Mesh : Asset
     public void SetTangents(List<Vector4> t) => Copy(t, _tangents);
 
     /// <summary>Sets one submesh's triangles as vertex indices, three per triangle.</summary>
-    public void SetTriangles(List<int> triangles, int submesh) => SetTriangles(CollectionsMarshal.AsSpan(triangles), submesh);
+    public void SetTriangles(List<int> triangles, int submesh)
+    {
+        // a builder's list keeps room for its longest build; the submesh gets the same, so it grows when the builder's does
+        if (submesh >= 0 && submesh < _subMeshCount) _submeshes[submesh].EnsureCapacity(triangles.Capacity);
+        SetTriangles(CollectionsMarshal.AsSpan(triangles), submesh);
+    }
 
     public void SetTriangles(int[] triangles, int submesh) => SetTriangles(triangles.AsSpan(), submesh);
 

@@ -33,6 +33,8 @@ public sealed class InputHandle : Component
     bool _lastRawPressed;
     bool _tapPending;
     int _lastUpdateFrame = -1;
+    /// <summary>The manager whose pool the handle goes back to.</summary>
+    internal InputManager? lender;
 
     /// <summary>World position on the input plane.</summary>
     public Vector3 position
@@ -63,18 +65,53 @@ public sealed class InputHandle : Component
     /// <summary>The next update ends the press as if the pointer had been lifted.</summary>
     public void Release() => forceReleased = true;
 
+    /// <summary>
+    /// Leaves at the end of the frame: the handle's object goes inactive in turn with the destroys and back to its
+    /// manager's pool. One that holds a grab, and the mouse's (a finger may take over its press in the same frame),
+    /// let go after every tick of the frame, as a destroyed handle would.
+    /// </summary>
     public void DestroySelf()
     {
         if (_leaving) return;
         _leaving = true;
-        StartSequence(DestroyNextFrame());
+        if (isMouse || grabbedObj.Exists()) StartSequence(LeaveAtEndOfFrame());
+        else DeactivateAtEndOfFrame(sceneObject);
     }
 
-    public IEnumerator DestroyNextFrame()
+    IEnumerator LeaveAtEndOfFrame()
     {
         yield return Wait.EndOfFrame;
         EndGrabOnLeave();
-        Destroy(sceneObject);
+        DeactivateAtEndOfFrame(sceneObject);
+    }
+
+    // back to the pool: unregistered and as new, to start again when lent
+    protected override void OnDisable()
+    {
+        if (!_leaving) return;
+        EndGrabOnLeave();
+        if (_registered) InputManager.instance?.RemoveInputHandle(this);
+        var pool = lender;
+        ForgetUse();
+        StartAnewWhenEnabled();
+        if (pool.Exists()) pool!.ReturnHandle(this);
+    }
+
+    /// <summary>Every field as a new handle has it, and the object at its manager's origin.</summary>
+    void ForgetUse()
+    {
+        lastPosition = currVelocity = prevVelocity = inputPosition = default;
+        inputId = 0;
+        cam = null!;
+        currentPointerObj = lastPointerObj = pointerDownObj = grabbedObj = null;
+        lastPointerPressed = pointerPressed = started = forceReleased = false;
+        mouseRay = default;
+        t = default;
+        _registered = _leaving = _lastRawPressed = _tapPending = false;
+        _lastUpdateFrame = pressedFrame = -1;
+        transform.localPosition = Vector3.Zero;
+        transform.localRotation = Quaternion.Identity;
+        transform.localScale = Vector3.One;
     }
 
     protected override void OnStart()

@@ -26,6 +26,9 @@ public sealed class InputManager : Component
 
     public readonly Dictionary<int, InputHandle> inputHandles = new();
 
+    // handles of pointers that have gone, lent again to new ones: a finger costs no new object
+    readonly Stack<InputHandle> spareHandles = new();
+
     /// <summary>The scene's manager from its first frame on; none before that and once it is destroyed.</summary>
     public static InputManager? instance => _instance.Exists() ? _instance : null;
 
@@ -128,12 +131,24 @@ public sealed class InputManager : Component
     {
         // a new handle registers before its first frame, which comes before this tick runs again
         if (inputHandles.ContainsKey(id)) return null;
-        var obj = new SceneObject(HandleName, sceneObject);
-        var handle = obj.AddComponent<InputHandle>();
+        InputHandle handle;
+        if (spareHandles.Count > 0)
+        {
+            handle = spareHandles.Pop();
+            handle.sceneObject.SetActive(true);
+        }
+        else
+        {
+            handle = new SceneObject(HandleName, sceneObject).AddComponent<InputHandle>();
+            handle.lender = this;
+        }
         handle.inputId = id;
         handle.cam = raycastCamera;
         return handle;
     }
+
+    /// <summary>A handle that left, inactive and as new, for the next pointer.</summary>
+    internal void ReturnHandle(InputHandle handle) => spareHandles.Push(handle);
 
     void EnsureNoInput(int id)
     {

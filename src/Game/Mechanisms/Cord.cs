@@ -5,7 +5,7 @@ using VectorShapes;
 using DebugDrawing;
 
 /// <summary>A rope drawn through its child elements, with a travelling wave; also measures its own stretch.</summary>
-public class Cord : Component
+public class Cord : Component, IPrepareAtLoad
 {
     public int splitId = -1;
     ShapeRenderer? _shapeRenderer;
@@ -82,10 +82,34 @@ public class Cord : Component
         return s >= 0f ? 1 : -1;
     }
 
+    /// <summary>Makes the cord's shapes and their mesh's room while the scene loads; the first late tick sets them anew.</summary>
+    public void PrepareAtLoad()
+    {
+        var r = shapeRenderer;
+        if (r == null) return;
+        SetShapes(r);
+        r.PrepareAtLoad();
+    }
+
     protected override void OnLateFrame()
     {
         var r = shapeRenderer;
         if (r == null) return;
+        SetShapes(r);
+
+        if (DevMode.enabled && transform.childCount > 1)
+        {
+            var t = transform;
+            var first = t.GetChild(0).position;
+            var last = t.GetChild(t.childCount - 1).position;
+            DebugExtension.DrawPoint(Vector3.Lerp(first, last, waveStart), Color.Magenta, 0.05f);
+            DebugExtension.DrawPoint(Vector3.Lerp(first, last, waveEnd), Color.Magenta, 0.05f);
+        }
+    }
+
+    /// <summary>The renderer's shapes through the children, with the wave; split into two shapes after splitId.</summary>
+    void SetShapes(ShapeRenderer r)
+    {
         points.Clear();
         var t = transform;
         int c = t.childCount;
@@ -124,14 +148,6 @@ public class Cord : Component
                 k++;
                 j = 0;
             }
-        }
-
-        if (DevMode.enabled && c > 1)
-        {
-            var first = t.GetChild(0).position;
-            var last = t.GetChild(c - 1).position;
-            DebugExtension.DrawPoint(Vector3.Lerp(first, last, waveStart), Color.Magenta, 0.05f);
-            DebugExtension.DrawPoint(Vector3.Lerp(first, last, waveEnd), Color.Magenta, 0.05f);
         }
     }
 }

@@ -15,7 +15,8 @@ public class Saite : Component
     public List<SoundDefinition> sounds = new();
     Cord? _cord;
     public SceneObject? cordAttachment;
-    public List<SoundInstance?> soundInstances = new();
+    /// <summary>The ringing notes; their instances come from the pool, so a pluck makes no garbage.</summary>
+    public List<SoundHandle> soundInstances = new();
     public CordHandle? handle;
     public SoundDefinition? releaseSound;
     public SoundDefinition? loopSound;
@@ -171,13 +172,13 @@ public class Saite : Component
 
         for (int i = soundInstances.Count - 1; i >= 0; i--)
         {
-            var entry = soundInstances[i];
-            if (!entry.Exists())
+            var entry = soundInstances[i].instance;
+            if (entry == null)
             {
                 soundInstances.RemoveAt(i);
                 continue;
             }
-            if (entry!.definition == note) continue;
+            if (entry.definition == note) continue;
             soundInstances[i] = Retune(entry, note);
         }
     }
@@ -192,21 +193,21 @@ public class Saite : Component
         if (body != null) body.AddForce(RandomDirection() * (6f * MathF.Min(pluckSpeed, MaxPushSpeed)));
         var manager = InputManager.instance;
         if (manager != null) manager.ignorePressedGrab = true;
-        var played = note.Play(sceneObject, t, 1f);
-        if (played.Exists()) soundInstances.Add(played);
+        var played = note.PlayHeld(sceneObject, t, 1f);
+        if (played.exists) soundInstances.Add(played);
     }
 
     /// <summary>The ringing entry goes on as the new note from the same sample, or ends if the new clip is shorter.</summary>
-    SoundInstance? Retune(SoundInstance old, SoundDefinition note)
+    SoundHandle Retune(SoundInstance old, SoundDefinition note)
     {
         var oldSource = old.audioSource;
         int at = oldSource.Exists() ? oldSource!.timeSamples : 0;
-        var next = note.Play(sceneObject, old.normalizedVolume, 1f);
-        var source = next.Exists() ? next!.audioSource : null;
+        var next = note.PlayHeld(sceneObject, old.normalizedVolume, 1f);
+        var source = next.instance?.audioSource;
         if (source != null && (source.clip == null || at >= source.clip.samples))
         {
-            next!.StopAndDestroy();
-            next = null;
+            next.instance!.StopAndDestroy();
+            next = default;
         }
         // the mixer takes the old note's position as it starts the new one, so no frame is lost or repeated
         else if (source != null && oldSource.Exists()) source.SeekToPositionOf(oldSource!);

@@ -64,6 +64,13 @@ public sealed class SoundDefinition : Asset
     public void PlayOneShot(SceneObject owner, float volume, float pitch) =>
         player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, false);
 
+    /// <summary>
+    /// Plays as <see cref="Play(SceneObject, float, float)"/> does on an instance from the pool, held by a handle
+    /// that sees the sound end though the instance goes on to play others; the default handle when declined.
+    /// </summary>
+    public SoundHandle PlayHeld(SceneObject owner, float volume, float pitch) =>
+        player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, false) is { } instance ? new SoundHandle(instance) : default;
+
     /// <summary>A held-by-nobody <see cref="PlayFollowing"/>.</summary>
     public void PlayOneShotFollowing(SceneObject owner, float volume, float pitch) =>
         player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, true);

@@ -23,13 +23,14 @@ public sealed class SoundDefinitionPlayer : Component
         return instance;
     }
 
-    /// <summary>Plays as <see cref="Play"/> does, a one-shot nobody holds: its instance comes from the pool.</summary>
-    public void PlayOneShot(SceneObject owner, Vector3 position, float normalizedVolume, float normalizedPitch, bool followOwner)
+    /// <summary>Plays as <see cref="Play"/> does, on an instance from the pool; none when the play is declined.</summary>
+    public SoundInstance? PlayOneShot(SceneObject owner, Vector3 position, float normalizedVolume, float normalizedPitch, bool followOwner)
     {
         var clip = NextClip();
-        if (clip == null) return;
-        SoundDefinitionUtils.PlayPooledClip(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner);
+        if (clip == null) return null;
+        var instance = SoundDefinitionUtils.PlayPooledClip(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner);
         lastPlayTime = Time.realtimeSinceStartup;
+        return instance;
     }
 
     /// <summary>The clip to play next, or none when the play is declined.</summary>

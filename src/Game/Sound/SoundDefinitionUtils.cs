@@ -4,8 +4,9 @@ using Engine.Audio;
 
 /// <summary>
 /// Makes sound instances under "__SOUNDS", which outlives scene loads, on objects from a pool of ended ones
-/// (inactive, their sources without a voice). A one-shot nobody holds reuses an ended one-shot's instance as
-/// well, so playing it makes no garbage; a held sound gets a new instance, so no holder's one comes back to life.
+/// (inactive, their sources without a voice). A one-shot nobody holds, or one held by a <see cref="SoundHandle"/>,
+/// reuses an ended one's instance as well, so playing it makes no garbage; a sound held by its instance gets a new
+/// instance, so no holder's one comes back to life.
 /// </summary>
 public static class SoundDefinitionUtils
 {
@@ -34,8 +35,11 @@ public static class SoundDefinitionUtils
         float normalizedVolume, float normalizedPitch, bool followOwner) =>
         Play(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner, oneShot: false);
 
-    /// <summary>Plays one clip as a one-shot nobody holds: its instance goes back to the pool when it ends.</summary>
-    public static void PlayPooledClip(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position,
+    /// <summary>
+    /// Plays one clip on an instance from the pool, which goes back when the sound ends: for a one-shot nobody holds,
+    /// or one held by a <see cref="SoundHandle"/>.
+    /// </summary>
+    public static SoundInstance PlayPooledClip(SoundDefinition definition, SceneObject owner, AudioClip clip, Vector3 position,
         float normalizedVolume, float normalizedPitch, bool followOwner) =>
         Play(definition, owner, clip, position, normalizedVolume, normalizedPitch, followOwner, oneShot: true);
 

@@ -6,8 +6,9 @@ using Engine.Audio;
 /// One playing sound on its own object under "__SOUNDS": maps normalized volume and pitch onto its definition's
 /// ranges, fades, follows its owner, sits relative to the real listener as the sound sits to its virtual one, and
 /// removes itself when the sound has ended or its owner is gone. Its object then goes back to the pool of
-/// <see cref="SoundDefinitionUtils"/>, inactive, with its source: a one-shot nobody holds keeps this component
-/// for the next one-shot, a held sound's component is destroyed, so its holder sees it gone as before.
+/// <see cref="SoundDefinitionUtils"/>, inactive, with its source: a one-shot nobody holds (or held by a
+/// <see cref="SoundHandle"/>) keeps this component for the next one, a held sound's component is destroyed, so its
+/// holder sees it gone as before.
 /// </summary>
 public sealed class SoundInstance : Component
 {
@@ -31,6 +32,8 @@ public sealed class SoundInstance : Component
     /// <summary>None: destroyed with its object as it ends. Else its object goes back to the pool.</summary>
     internal Pooling pooling;
     bool returning;
+    /// <summary>Ends of sounds so far: a pooled instance plays on for a new sound, its holders' handles see it.</summary>
+    internal int use;
     // a lent instance skips the late tick a new one would not have had yet
     int skipLateFrame = -1;
 
@@ -158,6 +161,7 @@ public sealed class SoundInstance : Component
         audioSource?.FreeVoice();
         owner = null!;
         definition = null!;
+        use++;
         if (pooling == Pooling.OneShot) SoundDefinitionUtils.Return(this);
         else
         {

@@ -8,7 +8,7 @@ using Engine.Rendering;
 /// The cup vignette: one ball lies ready, every pull of the switch drops another over the cup, up to ten; the
 /// next pull sends the cup away, the balls roll out of the room and the camera moves on to the next station.
 /// </summary>
-public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
+public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, IPrepareAtLoad
 {
     const int StartStation = 4, NextStation = 5;
     const int DroppedBalls = 9;
@@ -28,6 +28,8 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
     public float startPointRandomX = 0.02f;
 
     Table? table;
+    // the balls the room drops, copied from the template while the scene loads and woken one by one
+    readonly List<SceneObject> readyBalls = new();
 
     static readonly WaitSeconds wait2 = new(2f), waitHalf = new(0.5f);
 
@@ -43,10 +45,30 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler
             if (ball.Exists()) ball.transform.SetParent(null, keepWorldPose: true);
     }
 
+    /// <summary>Copies the room's balls while the room is still asleep; each wakes where a new copy would.</summary>
+    public void PrepareAtLoad()
+    {
+        if (normalBallPrefab == null || sceneObject.activeInHierarchy) return;
+        for (int i = 0; i <= DroppedBalls; i++)
+        {
+            var ball = SceneObject.Instantiate(normalBallPrefab, transform);
+            ball.SetActive(false);
+            readyBalls.Add(ball);
+        }
+    }
+
     public SceneObject CreateBall(SceneObject template, Vector3 pos)
     {
         objectCreateCount++;
-        var ball = SceneObject.Instantiate(template, transform);
+        SceneObject ball;
+        if (template == normalBallPrefab && readyBalls.Count > 0)
+        {
+            ball = readyBalls[0];
+            readyBalls.RemoveAt(0);
+            // awake at the template's pose, then moved, as a copy made now
+            ball.SetActive(true);
+        }
+        else ball = SceneObject.Instantiate(template, transform);
         ball.transform.SetPositionAndRotation(pos, Quaternion.Identity);
         ball.SetActive(true);
 

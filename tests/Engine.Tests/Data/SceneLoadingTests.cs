@@ -109,4 +109,52 @@ public sealed class SceneLoadingTests : IDisposable
             File.Delete(outside);
         }
     }
+
+    /// <summary>Writes what happened to it into a shared list.</summary>
+    sealed class Preparer : Component, IPrepareAtLoad
+    {
+        public List<string> heard = null!;
+        public bool throws;
+        public void PrepareAtLoad()
+        {
+            heard.Add($"prepare {name}");
+            if (throws) throw new InvalidOperationException("prepare broke");
+        }
+    }
+
+    [Fact]
+    public void EveryComponentThatAsksIsPreparedOnceAfterTheWholeSceneIsMadeInactiveOnesToo()
+    {
+        var heard = new List<string>();
+        SceneManager.scenes[3] = () =>
+        {
+            var a = new SceneObject("Active");
+            a.AddComponent<Preparer>().heard = heard;
+            var parent = new SceneObject("Room");
+            parent.SetActive(false);
+            var child = new SceneObject("Inside", parent);
+            var bad = child.AddComponent<Preparer>();
+            bad.heard = heard;
+            bad.throws = true;
+            child.AddComponent<Preparer>().heard = heard;
+            heard.Add("built");
+        };
+        Action<int> loaded = _ => heard.Add("loaded");
+        SceneManager.Loaded += loaded;
+        try
+        {
+            SceneManager.LoadSceneNow(3);
+            host.Step(2);
+        }
+        finally
+        {
+            SceneManager.Loaded -= loaded;
+            SceneManager.scenes.Remove(3);
+        }
+        Assert.Equal(new[]
+        {
+            "built", "prepare Active", "prepare Inside", "prepare Inside", "loaded",
+        }, heard);
+        Assert.Contains(host.errors, e => e.Contains("prepare broke") && e.Contains("Room/Inside"));
+    }
 }

@@ -83,7 +83,20 @@ public sealed class PointerScene : IDisposable
 
     public InputHandle? Handle(int id) => manager.inputHandles.TryGetValue(id, out var h) ? h : null;
 
-    public int handleObjects => manager.transform.childCount;
+    /// <summary>Handle objects in play; those of gone pointers wait inactive in the manager's pool.</summary>
+    public int handleObjects
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < manager.transform.childCount; i++)
+                if (manager.transform.GetChild(i).sceneObject.activeSelf) n++;
+            return n;
+        }
+    }
+
+    /// <summary>All handle objects the manager made, in play or waiting.</summary>
+    public int handleObjectsMade => manager.transform.childCount;
 
     public void Dispose() => host.Dispose();
 }

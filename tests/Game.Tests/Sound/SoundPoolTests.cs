@@ -57,14 +57,20 @@ public class SoundPoolTests
         Assert.Same(sound, OnlySound());
     }
 
+    /// <summary>A sound that ends within a few frames, and a long one fading in from silence.</summary>
+    static (SoundDefinition shortOne, SoundDefinition fading) ShortAndFadingIn()
+    {
+        var fading = SoundRig.Definition(SoundRig.Clip("b", 2f));
+        fading.minControlledVolume = 0f;
+        fading.fadeInTime = 0.5f;
+        return (SoundRig.Definition(SoundRig.Clip("a", 0.05f)), fading);
+    }
+
     [Fact]
     public void AHeldSoundEndsGoneForItsHolderThoughItsObjectPlaysTheNextOne()
     {
         using var rig = new SoundRig();
-        var def = SoundRig.Definition(SoundRig.Clip("a", 0.05f));
-        var fading = SoundRig.Definition(SoundRig.Clip("b", 2f));
-        fading.minControlledVolume = 0f;
-        fading.fadeInTime = 0.5f;
+        var (def, fading) = ShortAndFadingIn();
         var held = def.Play(rig.owner, 1f, 1f)!;
         var obj = held.sceneObject;
         Assert.True(rig.host.RunUntil(() => !held.Exists(), 30), "a held sound is gone for its holder once it ends");
@@ -87,5 +93,35 @@ public class SoundPoolTests
         def.PlayOneShot(rig.owner, 1f, 1f);
         Assert.Equal(2, SoundDefinitionUtils.container.transform.childCount);
         Assert.Same(next, obj.GetComponent<SoundInstance>());
+    }
+
+    [Fact]
+    public void ASoundHeldByAHandleEndsForItsHolderWhileItsInstancePlaysTheNext()
+    {
+        using var rig = new SoundRig();
+        var (shortNote, fading) = ShortAndFadingIn();
+        var held = shortNote.PlayHeld(rig.owner, 1f, 1f);
+        var sound = held.instance!;
+        Assert.True(rig.host.RunUntil(() => !held.exists, 30), "a held sound is gone for its handle once it ends");
+        Assert.Null(held.instance);
+        Assert.True(sound.Exists());
+        Assert.False(sound.sceneObject.activeSelf);
+
+        // the next sound on the same instance has its own handle; the old one reaches nothing of it
+        var next = fading.PlayHeld(rig.owner, 0.5f, 1f);
+        Assert.Same(sound, next.instance);
+        Assert.Same(sound, OnlySound());
+        Assert.False(held.exists);
+        held.instance?.StopAndDestroyWithFade(0.1f);
+        rig.host.Step(40);
+        Assert.Equal(0.5f, sound.audioSource!.volume, 1e-6f);
+        Assert.True(next.exists);
+
+        // a stop through the live handle ends the sound for it, at the end of that frame as a destroyed one
+        next.instance!.StopAndDestroy();
+        Assert.True(next.exists);
+        rig.host.Step();
+        Assert.False(next.exists);
+        Assert.False(default(SoundHandle).exists);
     }
 }

@@ -77,7 +77,7 @@ public sealed class StringScene : IDisposable
     public static float RampAt(int i, int frames) => (float)((i + 1) / (2.0 * frames));
 
     /// <summary>The notes that have been started on the string and still ring.</summary>
-    public List<SoundInstance> ringing => saite.soundInstances.Where(s => s.Exists()).Select(s => s!).ToList();
+    public List<SoundInstance> ringing => saite.soundInstances.Where(s => s.exists).Select(s => s.instance!).ToList();
 
     public Vector2 Viewport(Vector2 world)
     {

@@ -36,6 +36,9 @@ public class CupVignetteTests
         var room = World.FindFirst<SceneCup>()!;
         var cupAt = room.cup.transform.position;
         var player = rig.bot!.Player<CupPlayer>()!;
+        // the balls are copied while the scene loads and wait, asleep, to be dropped
+        var madeAtLoad = new HashSet<SceneObject>();
+        for (int i = 0; i < room.transform.childCount; i++) madeAtLoad.Add(room.transform.GetChild(i).sceneObject);
 
         int ballsBeforeTeleport = 0;
         bool tossLanded = false;
@@ -52,6 +55,7 @@ public class CupVignetteTests
         Assert.True(tossLanded, "the tossed ball should land in the cup");
         Assert.Equal(10, ballsBeforeTeleport);
         Assert.Equal(10, room.objectCreateCount);
+        Assert.All(room.objects, o => Assert.Contains(o, madeAtLoad));
         Assert.Equal(9, room.switchCount);
         Assert.False(room.cup.activeSelf);
         Assert.True(room.shadowFix.forceActive);

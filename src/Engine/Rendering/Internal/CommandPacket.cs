@@ -222,7 +222,7 @@ internal sealed unsafe class CommandPacket
     /// Flushes the frame and waits until it is drawn, so the driver keeps no frame's commands and buffer stores where
     /// no swap sends them to the GPU.
     /// </summary>
-    static void WaitForGpu(GL g)
+    public static void WaitForGpu(GL g)
     {
         nint drawn = g.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None);
         // Bit is GL_SYNC_FLUSH_COMMANDS_BIT

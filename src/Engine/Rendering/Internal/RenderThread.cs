@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Silk.NET.OpenGL;
 
@@ -121,6 +122,35 @@ internal sealed class RenderThread
         TakeReports();
         if (failed != null) ExceptionDispatchInfo.Throw(failed);
     }
+
+    /// <summary>
+    /// Runs an action on the context's thread after the packets handed over but before what is recorded since, and
+    /// waits for it; its time is kept as <see cref="lastAheadMs"/>.
+    /// </summary>
+    public void RunAhead(Action action)
+    {
+        if (thread == null)
+        {
+            action();
+            return;
+        }
+        idle.Wait();
+        TakeReports();
+        long start = Stopwatch.GetTimestamp();
+        // the spare packet is empty: only the action runs
+        handed = spare;
+        deviceAction = action;
+        idle.Reset();
+        work.Release();
+        idle.Wait();
+        lastAheadMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var failed = actionFailure;
+        actionFailure = null;
+        TakeReports();
+        if (failed != null) ExceptionDispatchInfo.Throw(failed);
+    }
+
+    public double lastAheadMs { get; private set; }
 
     void HandOver(Action? action)
     {
