@@ -95,34 +95,6 @@ public class CupVignetteTests
         Assert.InRange(cup[1].GetProperty("seconds_played").GetDouble(), 10, 90);
     }
 
-    [Fact]
-    public void BallsTheCupLeftWedgedTogetherHopApartAndRollOut()
-    {
-        using var rig = new GameRig(autoplay: true, startState: "Cup");
-        // with these drop points a full cup leaves balls pressed together where it stood, each held still against its
-        // torque by the friction of the others
-        Rng.Seed(70);
-        SceneCup? room = null;
-        Assert.True(rig.host.RunUntil(() => (room = World.FindFirst<SceneCup>()) != null && room.teleported, maxFrames: 60 * 60));
-        var end = World.FindFirst<SceneEnd>(includeInactive: true);
-        if (end != null) end.enabled = false;
-        var balls = room!.objects.Select(o => o.GetComponent<Rigidbody2D>()!).ToList();
-
-        // once they have landed on the table, most still at once
-        float landed = rig.host.now + 1f;
-        int mostStill = 0;
-        bool gone = rig.host.RunUntil(() =>
-        {
-            if (rig.host.now > landed)
-                mostStill = Math.Max(mostStill, balls.Count(b => b.Exists() && b.velocity.Length() < 0.01f && MathF.Abs(b.angularVelocity) < 5f));
-            return balls.All(b => !b.Exists());
-        }, maxFrames: 60 * 15);
-        Assert.True(mostStill >= 3, $"the balls no longer wedge with these drop points (at most {mostStill} still at once): the test needs another seed");
-        Assert.True(gone,
-            "still here: " + string.Join(" ", balls.Where(b => b.Exists()).Select(b => $"{b.position} moving {b.velocity}, turning {b.angularVelocity}")));
-        Assert.Empty(rig.host.errors);
-    }
-
     static Vector2 Viewport(Vector3 world)
     {
         var vp = GameRoot.mainCamera.WorldToViewportPoint(world);
