@@ -20,8 +20,11 @@ public class Physics2DBenchmarks
     [Params(true, false)]
     public bool contactReports;
 
-    /// <summary>Settled: the pile at rest, bodies asleep as they would be. Stirred: a turning paddle keeps it tumbling.</summary>
-    [Params("settled", "stirred")]
+    /// <summary>
+    /// Settled: the pile at rest, bodies asleep as they would be. Stirred: a turning paddle keeps it tumbling.
+    /// Rattled: stirred, and a fast ball bounces between two thin walls above it, so every step sweeps.
+    /// </summary>
+    [Params("settled", "stirred", "rattled")]
     public string pile = "stirred";
 
     /// <summary>Off, steps never sweep shapes; this separates the library's sweeping from our own work.</summary>
@@ -48,7 +51,7 @@ public class Physics2DBenchmarks
         paddle.AddComponent<BoxCollider2D>().size = new Vector2(0.6f, 0.04f);
         var stir = paddle.AddComponent<Rigidbody2D>();
         stir.isKinematic = true;
-        stir.angularVelocity = pile == "stirred" ? 60f : 0f;
+        stir.angularVelocity = pile == "settled" ? 0f : 60f;
 
         for (int i = 0; i < 60; i++)
         {
@@ -57,6 +60,24 @@ public class Physics2DBenchmarks
             ball.AddComponent<CircleCollider2D>().radius = 0.04f;
             ball.AddComponent<Rigidbody2D>();
             ball.AddComponent<BounceListener>();
+        }
+
+        if (pile == "rattled")
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var wall = new SceneObject("Wall");
+                wall.transform.position = new Vector3(side * 0.3f, 2f, 0f);
+                wall.AddComponent<BoxCollider2D>().size = new Vector2(0.02f, 0.5f);
+            }
+            var rattle = new SceneObject("Rattle");
+            rattle.transform.position = new Vector3(0f, 2f, 0f);
+            var shape = rattle.AddComponent<CircleCollider2D>();
+            shape.radius = 0.04f;
+            shape.sharedMaterial = new PhysicsMaterial2D { friction = 0f, bounciness = 1f };
+            var body = rattle.AddComponent<Rigidbody2D>();
+            body.gravityScale = 0f;
+            body.velocity = new Vector2(8f, 0f);
         }
 
         Physics2D.reportContacts = contactReports;

@@ -157,6 +157,7 @@ public sealed class Transform
         Quaternion rot = rotation;
         parent?._children.Remove(this);
         parent = newParent;
+        SceneObject.HierarchyChanged();
         newParent?._children.Add(this);
         if (keepWorldPose)
         {

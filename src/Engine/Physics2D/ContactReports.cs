@@ -178,8 +178,9 @@ internal static class ContactReports
     {
         if (!o.activeInHierarchy) return false;
         var list = o.componentList;
+        // a switched-off component's type may never have started, and learning its hooks costs a reflection walk
         for (int i = 0; i < list.Count; i++)
-            if ((HooksOf(list[i].GetType()) & h) != 0 && list[i].enabled) return true;
+            if (list[i].enabled && (list[i].hooks & h) != 0) return true;
         return false;
     }
 
@@ -206,7 +207,7 @@ internal static class ContactReports
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if ((HooksOf(c.GetType()) & h) == 0 || !c.isActiveAndEnabled) continue;
+            if (!c.isActiveAndEnabled || (c.hooks & h) == 0) continue;
             try
             {
                 switch (h)
@@ -232,6 +233,4 @@ internal static class ContactReports
         Hooks.TriggerStay => "OnTriggerStay",
         _ => "OnTriggerEnd",
     };
-
-    static Hooks HooksOf(Type t) => HookInfo.Of(t);
 }

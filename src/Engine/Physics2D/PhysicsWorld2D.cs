@@ -123,19 +123,22 @@ internal static class PhysicsWorld2D
         Flush();
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].PreStep();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep();
-        // continuous collision only in steps that need it: the library allocates while it runs
-        bool fast = false;
-        if (Physics2D.continuousCollision)
-            for (int i = 0; i < bodies.Count && !fast; i++) fast = bodies[i].MovesFast(dt);
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = fast;
+        // continuous collision only in steps with a fast body, and only for the fast bodies
+        bool sweep = Physics2D.continuousCollision && FastBodySweep.Prepare(bodies, dt);
+        if (!sweep) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         lockDepth++;
         try
         {
             world.Step(dt);
+            if (sweep) FastBodySweep.Sweep(bodies);
             for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
             if (Physics2D.reportContacts) ContactReports.Dispatch();
         }
-        finally { lockDepth--; }
+        finally
+        {
+            lockDepth--;
+            if (sweep) FastBodySweep.Finish();
+        }
         Flush();
     }
 

@@ -41,6 +41,10 @@ public sealed class Rigidbody2D : PhysicsMember
 
     // of the thinnest shape and the farthest point, for deciding when a step must sweep
     float thickness = float.MaxValue, reach;
+    // in a step that sweeps: whether this body moves fast, and its centre of mass and angle at the start
+    internal bool sweeping;
+    internal AVector2 sweepCenter;
+    internal float sweepAngle;
 
     bool movingLinear, movingAngular;
     Vector2 velocityBeforeMove;

@@ -184,7 +184,7 @@ public static unsafe class GraphicsDevice
     public static void RunWithContext(Action call) => device.Run(call);
 
     /// <summary>A log entry from code that may run on the render thread.</summary>
-    internal static void Log(LogLevel level, string message) => device.Log(level, message);
+    internal static void DeviceLog(LogLevel level, string message) => device.Report(level, message);
 
     /// <summary>The packet calls are recorded into, for the parts of the device in other files.</summary>
     internal static CommandPacket commands => rec;

@@ -78,7 +78,7 @@ public static class Multisampling
         if (want == Auto && software)
         {
             if (toldSoftwareGeneration != GraphicsDevice.generation)
-                GraphicsDevice.Log(LogLevel.Info, $"multisampling is off on the software renderer \"{GraphicsDevice.renderer}\" unless samples are asked for");
+                GraphicsDevice.DeviceLog(LogLevel.Info, $"multisampling is off on the software renderer \"{GraphicsDevice.renderer}\" unless samples are asked for");
             toldSoftwareGeneration = GraphicsDevice.generation;
             want = 0;
         }
@@ -98,7 +98,7 @@ public static class Multisampling
                 failedGeneration = GraphicsDevice.generation;
                 _samples = 0;
                 g.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-                GraphicsDevice.Log(LogLevel.Warning, $"multisampling is not available ({failure}); edges are drawn without it");
+                GraphicsDevice.DeviceLog(LogLevel.Warning, $"multisampling is not available ({failure}); edges are drawn without it");
                 return;
             }
         }
@@ -121,7 +121,7 @@ public static class Multisampling
         Delete(g);
         failedGeneration = GraphicsDevice.generation;
         _samples = 0;
-        GraphicsDevice.Log(LogLevel.Warning, $"multisampling is not available (the back buffer does not take the resolved frame: {err}); edges are drawn without it");
+        GraphicsDevice.DeviceLog(LogLevel.Warning, $"multisampling is not available (the back buffer does not take the resolved frame: {err}); edges are drawn without it");
     }
 
     static string? Create(GL g, int w, int h, int want, int maxOverride)

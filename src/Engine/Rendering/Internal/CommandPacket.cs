@@ -31,7 +31,8 @@ internal struct GpuCommand
 internal sealed unsafe class CommandPacket
 {
     GpuCommand[] commands = new GpuCommand[1024];
-    byte[] arena = new byte[64 * 1024];
+    // room for the busiest room's frame (its cords' meshes are rebuilt every frame), so play never grows it
+    byte[] arena = new byte[512 * 1024];
     object?[] refs = new object?[16];
     int count, used, refCount;
 

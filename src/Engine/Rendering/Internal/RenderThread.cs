@@ -219,7 +219,7 @@ internal sealed class RenderThread
     }
 
     /// <summary>A log entry from code that runs where the context is: the log itself belongs to the main thread.</summary>
-    public void Log(LogLevel level, string message)
+    public void Report(LogLevel level, string message)
     {
         if (thread != null && Thread.CurrentThread == thread) deviceLog.Enqueue((level, message));
         else Write(level, message);
