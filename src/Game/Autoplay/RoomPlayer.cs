@@ -26,9 +26,18 @@ public abstract class RoomPlayer
     {
         var state = bot.currentState;
         if (state == null || !state.activeInHierarchy) return null;
-        var room = state.GetComponent<T>();
+        // components are only ever added after the others, so the one found stays the first of its kind until it is destroyed
+        if (lookedIn != state || found is not T room || !room.Exists())
+        {
+            room = state.GetComponent<T>();
+            lookedIn = state;
+            found = room;
+        }
         return room != null && room.isActiveAndEnabled ? room : null;
     }
+
+    SceneObject? lookedIn;
+    Component? found;
 
     /// <summary>Called when this player takes over (its room became active or another player let go).</summary>
     public virtual void Begin(float now) { }
