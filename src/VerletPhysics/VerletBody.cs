@@ -34,6 +34,20 @@ public class VerletBody : Component
         }
     }
 
+    internal bool hasInternalObj => _internalObj != null;
+
+    /// <summary>
+    /// For a pool, while not enabled: leaves the simulation as a destroyed body does and drops its simulated state,
+    /// so that when enabled again it joins as a new body would. Its settings stay as they are.
+    /// </summary>
+    public void Recycle()
+    {
+        var system = VerletPhysicsSystem.instance;
+        if (system.Exists() && _internalObj != null) system!.RemoveObject(this);
+        _internalObj = null;
+        StartAnewWhenEnabled();
+    }
+
     public Vector2 position
     {
         get => internalObj.position;

@@ -9,7 +9,7 @@ namespace VerletPhysics;
 /// Owns one simulation joint between <see cref="thisBody"/> and <see cref="connectedBody"/> (empty: the connected
 /// anchor is a world point). Settings reach the simulation joint at every refresh, before each step.
 /// </summary>
-public abstract class VerletJoint : Component
+public abstract class VerletJoint : Component, IPrepareAtLoad
 {
     VerletJointInternal? _internalObj;
     public Vector2 anchor;
@@ -55,6 +55,15 @@ public abstract class VerletJoint : Component
         EditorLines.matrix = previous;
     }
 
+    /// <summary>
+    /// Makes the simulation joint while the scene loads rather than as the joint first starts, where its bodies have
+    /// theirs already (a body's own is made with its position, which must wait for its creation).
+    /// </summary>
+    public void PrepareAtLoad()
+    {
+        if ((thisBody == null || thisBody.hasInternalObj) && (connectedBody == null || connectedBody.hasInternalObj)) _ = internalObj;
+    }
+
     protected override void OnStart()
     {
         UpdateInternalProperties();
@@ -66,6 +75,18 @@ public abstract class VerletJoint : Component
     {
         var system = VerletPhysicsSystem.instance;
         if (system.Exists()) system!.RemoveJoint(this);
+    }
+
+    /// <summary>
+    /// For a pool, while not enabled: leaves the simulation as a destroyed joint does and drops its simulated
+    /// state, so that when enabled again it joins as a new joint would. Its settings stay as they are.
+    /// </summary>
+    public void Recycle()
+    {
+        var system = VerletPhysicsSystem.instance;
+        if (system.Exists() && _internalObj != null) system!.RemoveJoint(this);
+        _internalObj = null;
+        StartAnewWhenEnabled();
     }
 
     /// <summary>Editor reset: an empty first body becomes the one on this object, if any.</summary>

@@ -4,7 +4,7 @@ using VerletPhysics.Internal;
 namespace VerletPhysics;
 
 /// <summary>The scene's one simulation: refreshes every registered body and joint and steps on each physics tick.</summary>
-public class VerletPhysicsSystem : Component
+public class VerletPhysicsSystem : Component, IPrepareAtLoad
 {
     public List<VerletBody> rigidbodies = new();
     public List<VerletJoint> joints = new();
@@ -17,6 +17,21 @@ public class VerletPhysicsSystem : Component
     public static bool drawJoints = true;
 
     protected override void OnCreate() => instance = this;
+
+    // a pointer's grab adds a body and a joint of its own
+    const int SpareForGrabs = 4;
+
+    /// <summary>Room for every body and joint of the scene, asleep rooms too, so none of them grows a list as it starts.</summary>
+    public void PrepareAtLoad()
+    {
+        var bodies = new List<VerletBody>();
+        var allJoints = new List<VerletJoint>();
+        World.FindAll(bodies, includeInactive: true);
+        World.FindAll(allJoints, includeInactive: true);
+        rigidbodies.EnsureCapacity(bodies.Count + SpareForGrabs);
+        joints.EnsureCapacity(allJoints.Count + SpareForGrabs);
+        internalObj.Reserve(bodies.Count + SpareForGrabs, allJoints.Count + SpareForGrabs);
+    }
 
     public void AddObject(VerletBody obj)
     {

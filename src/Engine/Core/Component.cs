@@ -11,6 +11,22 @@ public abstract class Component
     internal bool created, started, destroyed, enabledCalled, startQueued;
     // held in the component itself: making one is one object fewer
     internal HookSlots slots;
+    HookInfo.Hooks _hooks;
+    bool _hooksKnown;
+
+    /// <summary>The hooks the component's type overrides, looked up once per component rather than on every contact.</summary>
+    internal HookInfo.Hooks hooks
+    {
+        get
+        {
+            if (!_hooksKnown)
+            {
+                _hooks = HookInfo.Of(GetType());
+                _hooksKnown = true;
+            }
+            return _hooks;
+        }
+    }
     internal List<Sequence>? sequences;
 
     /// <summary>How many steps its sequences have taken so far (each yield is one): where a scripted scene is.</summary>

@@ -21,6 +21,8 @@ internal sealed class HookList
 
     public void Clear() { _items.Clear(); _holes = 0; }
 
+    public void EnsureCapacity(int n) => _items.EnsureCapacity(n);
+
     public void Run(Action<Component> call, string hook)
     {
         _passDepth++;

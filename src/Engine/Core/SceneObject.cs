@@ -7,7 +7,7 @@ public sealed class SceneObject
 {
     readonly List<Component> _components = new();
     bool _activeSelf = true;
-    internal bool destroyed;
+    bool _destroyed;
     internal bool everActive;
     internal bool keepAcrossLoads;
 
@@ -29,9 +29,28 @@ public sealed class SceneObject
         set
         {
             _isTemplate = value;
+            HierarchyChanged();
             World.TemplateChanged(this);
         }
     }
+
+    internal bool destroyed
+    {
+        get => _destroyed;
+        set
+        {
+            _destroyed = value;
+            HierarchyChanged();
+        }
+    }
+
+    // activeInHierarchy walks every parent; it is asked many times a frame and changes rarely, so each object keeps
+    // its last answer with the count of hierarchy changes it was found at (even, with the answer in the low bit)
+    static int hierarchyChanges = 2;
+    int _activeInHierarchyAt;
+
+    /// <summary>Called by every change that can make an object active or inactive in the hierarchy.</summary>
+    internal static void HierarchyChanged() => hierarchyChanges += 2;
 
     public string name { get; set; }
     public Transform transform { get; }
@@ -44,10 +63,19 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.sceneObject._activeSelf || t.sceneObject.isTemplate) return false;
-            return !destroyed;
+            int at = _activeInHierarchyAt, now = hierarchyChanges;
+            if ((at & ~1) == now) return (at & 1) != 0;
+            bool active = FindActiveInHierarchy();
+            _activeInHierarchyAt = now | (active ? 1 : 0);
+            return active;
         }
+    }
+
+    bool FindActiveInHierarchy()
+    {
+        for (var t = transform; t != null; t = t.parent)
+            if (!t.sceneObject._activeSelf || t.sceneObject.isTemplate) return false;
+        return !destroyed;
     }
 
     public IReadOnlyList<Component> components => _components;
@@ -68,6 +96,7 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         if (was != activeInHierarchy) World.HierarchyActivationChanged(this, !was);
     }
 
@@ -197,7 +226,11 @@ public sealed class SceneObject
 
     internal List<Component> componentList => _components;
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        HierarchyChanged();
+    }
 
     public override string ToString() => path;
 }

@@ -7,7 +7,7 @@ public static class World
     internal static readonly HookList physicsList = new(), frameList = new(), lateList = new(), focusList = new();
     static readonly List<Component> pendingStart = new();
     static readonly List<Component> startBatch = new();
-    static readonly List<IPrepareAtLoad> preparing = new();
+    static readonly List<Component> everyComponent = new();
     // an entry with deactivate set only sets its object inactive, in turn with the destroys
     static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> pendingDestroy = new();
     static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> destroyBatch = new();
@@ -239,17 +239,39 @@ public static class World
         if (!keepEntry) c._owner?.RemoveComponentEntry(c);
     }
 
-    /// <summary>Lets every component of the loaded scene that asks for it make its storage, inactive objects included.</summary>
+    /// <summary>
+    /// Lets every component of the loaded scene that asks for it make its storage, inactive objects included, and
+    /// gives the loop's lists room for every component of the scene, so a room that wakes later grows none of them.
+    /// </summary>
     internal static void PrepareLoaded()
     {
-        for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(preparing, includeInactive: true);
-        foreach (var p in preparing)
+        for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(everyComponent, includeInactive: true);
+        int physics = 0, frame = 0, late = 0, focus = 0;
+        foreach (var c in everyComponent)
         {
-            var c = (Component)p;
+            var h = HookInfo.Of(c.GetType());
+            if ((h & HookInfo.Hooks.Physics) != 0) physics++;
+            if ((h & HookInfo.Hooks.Frame) != 0) frame++;
+            if ((h & HookInfo.Hooks.Late) != 0) late++;
+            if ((h & HookInfo.Hooks.Focus) != 0) focus++;
+        }
+        // objects made in play (sounds, pointers, thrown balls) take the spare room
+        const int spare = 64;
+        physicsList.EnsureCapacity(physics + spare);
+        frameList.EnsureCapacity(frame + spare);
+        lateList.EnsureCapacity(late + spare);
+        focusList.EnsureCapacity(focus + spare);
+        pendingStart.EnsureCapacity(everyComponent.Count + spare);
+        startBatch.EnsureCapacity(everyComponent.Count + spare);
+        pendingDestroy.EnsureCapacity(spare);
+        destroyBatch.EnsureCapacity(spare);
+        foreach (var c in everyComponent)
+        {
+            if (c is not IPrepareAtLoad p) continue;
             try { p.PrepareAtLoad(); }
             catch (Exception ex) { Log.ComponentException(c, "PrepareAtLoad", ex); }
         }
-        preparing.Clear();
+        everyComponent.Clear();
     }
 
     /// <summary>Destroys every root not kept across loads; the scene loader calls it before loading.</summary>

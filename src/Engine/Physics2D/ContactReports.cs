@@ -180,7 +180,7 @@ internal static class ContactReports
         var list = o.componentList;
         // a switched-off component's type may never have started, and learning its hooks costs a reflection walk
         for (int i = 0; i < list.Count; i++)
-            if (list[i].enabled && (HooksOf(list[i].GetType()) & h) != 0) return true;
+            if (list[i].enabled && (list[i].hooks & h) != 0) return true;
         return false;
     }
 
@@ -207,7 +207,7 @@ internal static class ContactReports
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.isActiveAndEnabled || (HooksOf(c.GetType()) & h) == 0) continue;
+            if (!c.isActiveAndEnabled || (c.hooks & h) == 0) continue;
             try
             {
                 switch (h)
@@ -233,6 +233,4 @@ internal static class ContactReports
         Hooks.TriggerStay => "OnTriggerStay",
         _ => "OnTriggerEnd",
     };
-
-    static Hooks HooksOf(Type t) => HookInfo.Of(t);
 }

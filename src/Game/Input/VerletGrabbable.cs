@@ -20,8 +20,10 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
     /// <summary>Rotation the body turns towards while held, degrees.</summary>
     public float grabbedTargetRotation;
 
+    /// <summary>The grab's anchor object, kept inactive between grabs for the next one.</summary>
     [NonSerialized] public SceneObject? grabObj;
     [NonSerialized] public VerletBody? grabObjRigidbody;
+    GrabAnchor? anchor;
     /// <summary>The grab point in the local space of the body's object.</summary>
     [NonSerialized] public Vector3 offset;
     [NonSerialized] public bool oldRotationFixed;
@@ -37,8 +39,8 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
 
     public bool grabOnPressed => _grabOnPressed;
 
-    /// <summary>True while the grab object exists, which is until the end of the frame of the release.</summary>
-    public bool isGrabbed => grabObj.Exists();
+    /// <summary>True while the grab object is in play, which is until the end of the frame of the release.</summary>
+    public bool isGrabbed => grabObj.Exists() && grabObj!.activeSelf;
 
     public void OnStartGrab(InputHandle handle)
     {
@@ -47,15 +49,29 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
         if (!b.enabled || isGrabbed) return;
 
         var pointer = handle.position;
-        grabObj = new SceneObject();
-        grabObj.transform.position = new Vector3(pointer.X, pointer.Y, 0f);
-        grabObjRigidbody = grabObj.AddComponent<VerletBody>();
-        grabObjRigidbody.isPositionFixed = true;
+        VerletDistanceJoint joint;
+        if (anchor.Exists())
+        {
+            // the last grab's object, woken as a new one would be made: at the pointer, its body joining first
+            grabObj!.transform.position = new Vector3(pointer.X, pointer.Y, 0f);
+            grabObj.SetActive(true);
+            joint = anchor!.joint;
+        }
+        else
+        {
+            grabObj = new SceneObject();
+            grabObj.transform.position = new Vector3(pointer.X, pointer.Y, 0f);
+            grabObjRigidbody = grabObj.AddComponent<VerletBody>();
+            joint = grabObj.AddComponent<VerletDistanceJoint>();
+            anchor = grabObj.AddComponent<GrabAnchor>();
+            anchor.body = grabObjRigidbody;
+            anchor.joint = joint;
+        }
+        grabObjRigidbody!.isPositionFixed = true;
         grabObjRigidbody.position = pointer.XY();
 
         offset = b.transform.InverseTransformPoint(pointer);
 
-        var joint = grabObj.AddComponent<VerletDistanceJoint>();
         joint.thisBody = grabObjRigidbody;
         joint.connectedBody = b;
         joint.minDistance = 0f;
@@ -93,7 +109,7 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
             var v = handle.velocity;
             b.velocity = new Vector2(v.X, v.Y);
         }
-        Destroy(grabObj);
+        anchor!.Return();
     }
 
     // a disabled handler gets no pointer events, so it could never let go of the body later
@@ -103,7 +119,7 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
     {
         if (!isGrabbed) return;
         if (body != null) body.isRotationFixed = oldRotationFixed;
-        Destroy(grabObj);
+        anchor!.Return();
     }
 
     static Vector2 ClosestPointInRect(Vector2 p, Rect rect) =>

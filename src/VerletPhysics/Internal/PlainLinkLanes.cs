@@ -245,6 +245,13 @@ sealed class PlainLinkLanes
         return true;
     }
 
+    /// <summary>Room for this many links and bodies before the first step that needs it.</summary>
+    public void Reserve(int links, int bodies)
+    {
+        EnsureLinkCapacity(links);
+        EnsureBodyCapacity(bodies);
+    }
+
     void EnsureLinkCapacity(int n)
     {
         if (links.Length >= n) return;

@@ -43,6 +43,26 @@ public class VerletPhysicsSystemInternal
 
     public void RemoveJoint(VerletJointInternal obj) => Remove(joints, jointsToUpdate, ref jointCount, obj);
 
+    /// <summary>Room for this many bodies and joints, so registering them and stepping with them allocates nothing.</summary>
+    public void Reserve(int bodies, int joints)
+    {
+        Reserve(ref rigidbodies, ref rigidbodiesToUpdate, rigidbodyCount, bodies);
+        Reserve(ref this.joints, ref jointsToUpdate, jointCount, joints);
+        if (generalJoints.Length < this.joints.Length) generalJoints = new VerletJointInternal?[this.joints.Length];
+        if (generalBodies.Length < rigidbodies.Length) generalBodies = new VerletBodyInternal?[rigidbodies.Length];
+        lanes.Reserve(joints, bodies);
+    }
+
+    static void Reserve<T>(ref T?[] items, ref T?[] toUpdate, int count, int n) where T : class
+    {
+        // one slot stays free
+        if (items.Length > n) return;
+        var grown = new T?[n + 1];
+        Array.Copy(items, grown, count);
+        items = grown;
+        if (toUpdate.Length < grown.Length) toUpdate = new T?[grown.Length];
+    }
+
     // One slot always stays free: the arrays grow when only one is left.
     static void Add<T>(ref T?[] items, ref T?[] toUpdate, ref int count, T obj) where T : class
     {

@@ -88,15 +88,20 @@ public class HierarchyTests
         Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(child.transform));
     }
 
+    /// <summary>A chain of four objects from the root down, and another root beside it.</summary>
+    static (SceneObject a, SceneObject b, SceneObject c, SceneObject d, SceneObject other) Chain()
+    {
+        var a = new SceneObject("A");
+        var b = new SceneObject("B", a);
+        var c = new SceneObject("C", b);
+        return (a, b, c, new SceneObject("D", c), new SceneObject("Other"));
+    }
+
     [Fact]
     public void KeptWorldRotationAndScaleFollowEveryChangeUpTheChain()
     {
         using var host = new TestHost();
-        var a = new SceneObject("A");
-        var b = new SceneObject("B", a);
-        var c = new SceneObject("C", b);
-        var d = new SceneObject("D", c);
-        var other = new SceneObject("Other");
+        var (a, b, c, d, other) = Chain();
         other.transform.localRotation = Mathx.RotationZ(-33);
         other.transform.localScale = new Vector3(0.5f, 3, 1);
         var t = d.transform;
@@ -124,6 +129,76 @@ public class HierarchyTests
             Assert.True(Rotation(t) == t.rotation, what);
             Assert.True(Scale(t) == t.lossyScale, what);
             Assert.True(Rotation(c.transform) == c.transform.rotation, what);
+        }
+    }
+
+    [Fact]
+    public void SettingThePoseItAlreadyHasChangesNothingAndAnyOtherBitsDo()
+    {
+        using var host = new TestHost();
+        var (a, b, _, _, _) = Chain();
+        var t = a.transform;
+        t.localPosition = new Vector3(1, 2, 0);
+        t.localRotation = Mathx.RotationZ(30);
+        t.localScale = new Vector3(2, 2, 1);
+        var sets = new (string what, Action set, bool changes)[]
+        {
+            ("the same position", () => t.localPosition = new Vector3(1, 2, 0), false),
+            ("the same rotation", () => t.localRotation = Mathx.RotationZ(30), false),
+            ("the same scale", () => t.localScale = new Vector3(2, 2, 1), false),
+            ("the same world position", () => t.position = t.position, false),
+            ("minus zero for zero", () => t.localPosition = new Vector3(1, 2, -0f), true),
+            ("a turn", () => t.localRotation = Mathx.RotationZ(31), true),
+            ("a scale", () => t.localScale = new Vector3(2, 3, 1), true),
+        };
+        foreach (var (what, set, changes) in sets)
+        {
+            var before = b.transform.localToWorldMatrix;
+            t.hasChanged = b.transform.hasChanged = false;
+            set();
+            Assert.True(changes == t.hasChanged, what);
+            Assert.True(changes == b.transform.hasChanged, what);
+            Assert.True(changes || before == b.transform.localToWorldMatrix, what);
+        }
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsEveryChangeUpTheChain()
+    {
+        using var host = new TestHost();
+        var (a, b, c, d, other) = Chain();
+        var all = new[] { a, b, c, d, other };
+
+        // as the chain gives it, walked afresh each time
+        static bool Active(SceneObject o)
+        {
+            for (var t = o.transform; t != null; t = t.parent)
+                if (!t.sceneObject.activeSelf) return false;
+            return o.Exists();
+        }
+
+        SceneObject? copy = null;
+        var changes = new (string what, Action change)[]
+        {
+            ("root off", () => a.SetActive(false)),
+            ("root on", () => a.SetActive(true)),
+            ("middle off", () => b.SetActive(false)),
+            ("the child under an inactive parent moves to an active one", () => c.transform.SetParent(other.transform)),
+            ("that parent goes off", () => other.SetActive(false)),
+            ("the child becomes a root", () => c.transform.SetParent(null)),
+            ("back under the inactive middle", () => c.transform.SetParent(b.transform)),
+            ("middle on again", () => b.SetActive(true)),
+            ("the leaf destroyed", () => World.DestroyNow(d)),
+            ("a copy made while the middle is off", () => { b.SetActive(false); copy = SceneObject.Instantiate(a); }),
+            ("the copy's middle on", () => copy!.transform.GetChild(0).sceneObject.SetActive(true)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            foreach (var o in all) _ = o.activeInHierarchy;
+            change();
+            var copied = copy == null ? Array.Empty<SceneObject>() : new[] { copy, copy.transform.GetChild(0).sceneObject, copy.transform.GetChild(0).GetChild(0).sceneObject };
+            foreach (var o in all.Concat(copied))
+                Assert.True(Active(o) == o.activeInHierarchy, $"{what}: {o.name}");
         }
     }
 

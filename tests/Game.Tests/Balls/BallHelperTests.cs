@@ -169,4 +169,23 @@ public class BallHelperTests
         Assert.True(direction * (body.position.X - startX) > 0.1f, $"moved from {startX} to {body.position.X}");
         Assert.True(direction * body.angularVelocity < 0f, $"spin {body.angularVelocity}");
     }
+
+    [Theory]
+    [InlineData(4f, 1)]
+    [InlineData(-2f, -1)]
+    public void ABallThatStaysStillUnderTheTorqueHopsUpAndOutAfterHalfASecond(float x, int direction)
+    {
+        using var room = new BallRoom(frameTime: 1f / 60f);
+        room.Floor();
+        // balls wedged together can hold each other by friction as firmly as a frozen rotation holds this one
+        var (ball, body) = room.Ball(new Vector2(x, -0.26f));
+        body.constraints = RigidbodyConstraints2D.FreezeRotation;
+        ball.AddComponent<MoveOutTorque>();
+        room.host.Run(0.3f);
+        Assert.InRange(body.position.Y, -0.265f, -0.255f);
+
+        Assert.True(room.host.RunUntil(() => body.velocity.Y > 0.5f, maxFrames: 30), $"the ball stayed still at {body.position}");
+        Assert.Equal(direction, MathF.Sign(body.velocity.X));
+        Assert.Empty(room.host.errors);
+    }
 }

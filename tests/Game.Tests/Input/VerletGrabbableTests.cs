@@ -29,7 +29,8 @@ public class VerletGrabbableTests
     static int GrabObjects()
     {
         int n = 0;
-        foreach (var r in World.Roots) if (r.name == "Object") n++;
+        // a let-go grab's object waits inactive for the next grab
+        foreach (var r in World.Roots) if (r.name == "Object" && r.activeSelf) n++;
         return n;
     }
 
@@ -194,6 +195,47 @@ public class VerletGrabbableTests
         Assert.False(grab.isGrabbed);
         Assert.True(Vector2.Distance(left, grab.body.position) < 1e-3f, $"the body out of the simulation moved from {left} to {grab.body.position}");
         Assert.True(rigid.position.Length() < 0.1f, $"the finger dragged the loose ball to {rigid.position}");
+        Assert.Empty(s.host.errors);
+    }
+
+    [Fact]
+    public void TheNextGrabWakesTheLastGrabsObjectWhichJoinsTheSimulationAsANewOneWould()
+    {
+        using var s = Scene();
+        var system = VerletPhysicsSystem.instance!;
+        var grab = Handle(Vector2.Zero, new Rect(-1f, -1f, 2f, 2f), gravityScale: 0f);
+        s.Down(1, new Vector2(0.2f, 0f));
+        s.host.Step(2);
+        var anchorObj = grab.grabObj!;
+        var anchorBody = grab.grabObjRigidbody!;
+        var firstSimulated = anchorBody.internalObj;
+        var joint = anchorObj.GetComponent<VerletDistanceJoint>()!;
+        Assert.Contains(anchorBody, system.rigidbodies);
+        s.Up(1, new Vector2(0.2f, 0f));
+        s.host.Step(2);
+        Assert.False(grab.isGrabbed);
+        Assert.DoesNotContain(anchorBody, system.rigidbodies);
+        Assert.DoesNotContain(joint, system.joints);
+
+        // a body that joins in between comes before the grab's, as it would before a new grab's
+        var late = Body("Late", new Vector2(3f, 3f), gravityScale: 0f);
+        s.host.Step();
+        s.Down(2, new Vector2(-0.1f, 0.1f));
+        s.host.Step(2);
+        Assert.Same(anchorObj, grab.grabObj);
+        Assert.Equal(new[] { late, anchorBody }, system.rigidbodies.Skip(system.rigidbodies.Count - 2));
+        Assert.Same(joint, system.joints[^1]);
+        Assert.NotSame(firstSimulated, anchorBody.internalObj);
+        Assert.Equal(-0.1f, grab.offset.X, 3);
+
+        // and drags as the first one did
+        s.Slide(2, new Vector2(-0.1f, 0.1f), new Vector2(3f, 0.6f), 20);
+        s.host.Step(30);
+        Assert.Equal(0.9f, anchorBody.position.X, 3);
+        Assert.Equal(0.6f, anchorBody.position.Y, 3);
+        s.Up(2, new Vector2(3f, 0.6f));
+        s.host.Step(2);
+        Assert.Equal(0, GrabObjects());
         Assert.Empty(s.host.errors);
     }
 }

@@ -134,7 +134,8 @@ public class CupVignetteTests
 
     static void AssertNothingHeld(SceneCup room)
     {
-        Assert.DoesNotContain(World.Roots, r => r.name == "Object");
+        // grab objects in play; a let-go handle's waits inactive for the next grab
+        Assert.DoesNotContain(World.Roots, r => r.name == "Object" && r.activeSelf);
         foreach (var ball in room.objects)
         {
             var body = ball.GetComponent<Rigidbody2D>()!;

@@ -45,6 +45,39 @@ public class SystemTests
     }
 
     [Fact]
+    public void Reserving_room_after_registration_keeps_every_body_and_joint_in_order_and_the_steps_the_same()
+    {
+        // two ropes, one system given room for 300 after half of it is registered
+        (VerletPhysicsSystemInternal sys, List<VerletBodyInternal> bodies) Rope(bool reserve)
+        {
+            var sys = new VerletPhysicsSystemInternal();
+            var bodies = new List<VerletBodyInternal>();
+            for (int i = 0; i < 100; i++)
+            {
+                var b = new VerletBodyInternal { isPositionFixed = i == 0, isRotationFixed = true };
+                b.SetPosition(new Vector2(i * 0.1f, 0f));
+                bodies.Add(b);
+                sys.AddObject(b);
+                if (i > 0) sys.AddJoint(new VerletDistanceJointInternal { thisBody = b, connectedBody = bodies[i - 1], maxDistance = 0.1f });
+                if (reserve && i == 50) sys.Reserve(300, 300);
+            }
+            return (sys, bodies);
+        }
+        var (plain, plainBodies) = Rope(false);
+        var (roomy, roomyBodies) = Rope(true);
+        Assert.True(roomy.rigidbodies.Length > 300 && roomy.joints.Length > 300);
+        Assert.Equal(plain.registeredBodyCount, roomy.registeredBodyCount);
+        Assert.Equal(plain.registeredJointCount, roomy.registeredJointCount);
+        for (int i = 0; i < 100; i++) Assert.Same(roomyBodies[i], roomy.rigidbodies[i]);
+        for (int step = 0; step < 200; step++)
+        {
+            plain.Step(0.02f, false);
+            roomy.Step(0.02f, false);
+        }
+        for (int i = 0; i < 100; i++) Assert.Equal(plainBodies[i].position, roomyBodies[i].position);
+    }
+
+    [Fact]
     public void A_removed_body_is_not_stepped_even_from_a_stale_update_slot()
     {
         var sys = new VerletPhysicsSystemInternal();
