@@ -27,7 +27,7 @@ public class Physics2DBenchmarks
     [Params("settled", "stirred", "rattled")]
     public string pile = "stirred";
 
-    /// <summary>Off, steps never sweep shapes; this separates the library's sweeping from our own work.</summary>
+    /// <summary>Off, steps never sweep shapes; this prices the sweeps of fast bodies.</summary>
     [Params(true, false)]
     public bool continuous;
 

@@ -34,8 +34,8 @@ public static class Physics2D
     /// <summary>Whether queries first take over transforms moved since the last step.</summary>
     public static bool autoSyncTransforms = true;
     /// <summary>
-    /// Whether steps in which some body moves by most of its own thickness sweep shapes continuously, so fast
-    /// balls cannot pass through thin walls. Off, every step is discrete. The library allocates while it sweeps.
+    /// Whether steps in which some body moves by most of its own thickness sweep that body's shapes continuously,
+    /// so fast balls cannot pass through thin walls. Off, every step is discrete.
     /// </summary>
     public static bool continuousCollision = true;
     /// <summary>Whether the world steps in the engine's physics tick; off, call <see cref="Simulate"/>.</summary>

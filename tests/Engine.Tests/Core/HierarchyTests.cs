@@ -133,6 +133,36 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void SettingThePoseItAlreadyHasChangesNothingAndAnyOtherBitsDo()
+    {
+        using var host = new TestHost();
+        var (a, b, _, _, _) = Chain();
+        var t = a.transform;
+        t.localPosition = new Vector3(1, 2, 0);
+        t.localRotation = Mathx.RotationZ(30);
+        t.localScale = new Vector3(2, 2, 1);
+        var sets = new (string what, Action set, bool changes)[]
+        {
+            ("the same position", () => t.localPosition = new Vector3(1, 2, 0), false),
+            ("the same rotation", () => t.localRotation = Mathx.RotationZ(30), false),
+            ("the same scale", () => t.localScale = new Vector3(2, 2, 1), false),
+            ("the same world position", () => t.position = t.position, false),
+            ("minus zero for zero", () => t.localPosition = new Vector3(1, 2, -0f), true),
+            ("a turn", () => t.localRotation = Mathx.RotationZ(31), true),
+            ("a scale", () => t.localScale = new Vector3(2, 3, 1), true),
+        };
+        foreach (var (what, set, changes) in sets)
+        {
+            var before = b.transform.localToWorldMatrix;
+            t.hasChanged = b.transform.hasChanged = false;
+            set();
+            Assert.True(changes == t.hasChanged, what);
+            Assert.True(changes == b.transform.hasChanged, what);
+            Assert.True(changes || before == b.transform.localToWorldMatrix, what);
+        }
+    }
+
+    [Fact]
     public void ActiveInHierarchyFollowsEveryChangeUpTheChain()
     {
         using var host = new TestHost();

@@ -116,11 +116,7 @@ internal sealed class RenderThread
         idle.Wait();
         TakeReports();
         HandOver(action);
-        idle.Wait();
-        var failed = actionFailure;
-        actionFailure = null;
-        TakeReports();
-        if (failed != null) ExceptionDispatchInfo.Throw(failed);
+        WaitForAction();
     }
 
     /// <summary>
@@ -138,16 +134,9 @@ internal sealed class RenderThread
         TakeReports();
         long start = Stopwatch.GetTimestamp();
         // the spare packet is empty: only the action runs
-        handed = spare;
-        deviceAction = action;
-        idle.Reset();
-        work.Release();
-        idle.Wait();
-        lastAheadMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        var failed = actionFailure;
-        actionFailure = null;
-        TakeReports();
-        if (failed != null) ExceptionDispatchInfo.Throw(failed);
+        Send(spare, action);
+        try { WaitForAction(); }
+        finally { lastAheadMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
     }
 
     public double lastAheadMs { get; private set; }
@@ -157,10 +146,24 @@ internal sealed class RenderThread
         var full = recording;
         recording = spare;
         spare = full;
-        handed = full;
+        Send(full, action);
+    }
+
+    void Send(CommandPacket p, Action? action)
+    {
+        handed = p;
         deviceAction = action;
         idle.Reset();
         work.Release();
+    }
+
+    void WaitForAction()
+    {
+        idle.Wait();
+        var failed = actionFailure;
+        actionFailure = null;
+        TakeReports();
+        if (failed != null) ExceptionDispatchInfo.Throw(failed);
     }
 
     void ReplayHere()
