@@ -16,7 +16,9 @@ public sealed class Thruster : Component
     public ParticleEmitter? burstParticles;
     public SoundDefinition? thrustSound;
     public SoundDefinition? burstSound;
-    public SoundInstance? thrustSoundInstance;
+    // on a pooled instance: a new play makes no garbage
+    SoundHandle thrustSoundHeld;
+    public SoundInstance? thrustSoundInstance => thrustSoundHeld.instance;
     public float normalizedActivation;
     public float idleForce = 10f;
     public float force = 10f;
@@ -50,12 +52,12 @@ public sealed class Thruster : Component
         if (particles.Exists()) startRate = particles!.rateOverTime;
     }
 
-    protected override void OnEnable() => thrustSoundInstance = thrustSound?.PlayFollowing(sceneObject, 0f, 1f);
+    protected override void OnEnable() => thrustSoundHeld = thrustSound?.PlayHeldFollowing(sceneObject, 0f, 1f) ?? default;
 
     protected override void OnDisable()
     {
         if (thrustSoundInstance.Exists()) thrustSoundInstance!.StopAndDestroy();
-        thrustSoundInstance = null;
+        thrustSoundHeld = default;
         UpdateParticles();
     }
 

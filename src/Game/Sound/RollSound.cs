@@ -9,7 +9,9 @@ public sealed class RollSound : Component
 
     Rigidbody2D? _rb2d;
     public SoundDefinition? soundDefinition;
-    [NonSerialized] public SoundInstance? soundInstance;
+    // on a pooled instance: a new play makes no garbage
+    SoundHandle held;
+    public SoundInstance? soundInstance => held.instance;
     public float targetVolume;
 
     public Rigidbody2D? rb2d => _rb2d.Exists() ? _rb2d : _rb2d = GetComponent<Rigidbody2D>();
@@ -24,7 +26,7 @@ public sealed class RollSound : Component
 
     protected override void OnEnable()
     {
-        if (soundDefinition != null) soundInstance = soundDefinition.PlayFollowing(sceneObject, 0f, 1f);
+        if (soundDefinition != null) held = soundDefinition.PlayHeldFollowing(sceneObject, 0f, 1f);
     }
 
     protected override void OnContactStay(Collision2D c)

@@ -10,7 +10,9 @@ using Engine.Rendering;
 public class RollingObject : Component
 {
     public SoundDefinition? rollSound;
-    public SoundInstance? rollSoundInstance;
+    // on a pooled instance: a new play makes no garbage
+    SoundHandle rollSoundHeld;
+    public SoundInstance? rollSoundInstance => rollSoundHeld.instance;
     public float startYOffset;
     public float avgRadius;
     public Vector3 lastPos;
@@ -46,7 +48,7 @@ public class RollingObject : Component
     {
         float down = GetCurrentRadius(-Vector2.UnitY);
         avgRadius = (GetCurrentRadius(Vector2.UnitX) + down) / 2f;
-        rollSoundInstance = rollSound?.PlayFollowing(sceneObject, 0f, 1f);
+        rollSoundHeld = rollSound?.PlayHeldFollowing(sceneObject, 0f, 1f) ?? default;
         startYOffset = transform.position.Y - down;
         lastPos = transform.position;
     }
@@ -54,7 +56,7 @@ public class RollingObject : Component
     protected override void OnDisable()
     {
         if (rollSoundInstance.Exists()) rollSoundInstance!.StopAndDestroy();
-        rollSoundInstance = null;
+        rollSoundHeld = default;
     }
 
     protected override void OnLateFrame()

@@ -71,6 +71,10 @@ public sealed class SoundDefinition : Asset
     public SoundHandle PlayHeld(SceneObject owner, float volume, float pitch) =>
         player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, false) is { } instance ? new SoundHandle(instance) : default;
 
+    /// <summary>A <see cref="PlayHeld"/> that moves with the owner, as <see cref="PlayFollowing"/>.</summary>
+    public SoundHandle PlayHeldFollowing(SceneObject owner, float volume, float pitch) =>
+        player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, true) is { } instance ? new SoundHandle(instance) : default;
+
     /// <summary>A held-by-nobody <see cref="PlayFollowing"/>.</summary>
     public void PlayOneShotFollowing(SceneObject owner, float volume, float pitch) =>
         player.PlayOneShot(owner, Owner(owner).transform.position, volume, pitch, true);

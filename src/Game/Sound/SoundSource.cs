@@ -6,8 +6,11 @@ public sealed class SoundSource : Component
     public SoundDefinition soundDefinition;
     public float startVolume = 1f;
     public float startPitch = 1f;
-    /// <summary>The playing instance; none until a play was accepted.</summary>
-    [NonSerialized] public SoundInstance? instance;
+    // on a pooled instance: a new play makes no garbage
+    SoundHandle held;
+
+    /// <summary>The playing instance; none until a play was accepted, and none once it has ended.</summary>
+    public SoundInstance? instance => held.instance;
 
     // a play declined while sound was held off (the scene waking up) or by the minimum delay is asked for again
     bool _waiting;
@@ -27,8 +30,8 @@ public sealed class SoundSource : Component
     {
         // a play that throws is not asked for again every frame
         _waiting = false;
-        instance = soundDefinition.PlayFollowing(sceneObject, startVolume, startPitch);
-        _waiting = instance == null;
+        held = soundDefinition.PlayHeldFollowing(sceneObject, startVolume, startPitch);
+        _waiting = !held.exists;
     }
 
     protected override void OnDisable()

@@ -159,7 +159,8 @@ public class ContactSoundTests
 
         ball.GetComponent<RollSound>()!.enabled = false;
         rig.host.Step();
-        Assert.False(roll.Exists());
+        Assert.Null(ball.GetComponent<RollSound>()!.soundInstance);
+        Assert.False(roll.sceneObject.activeSelf);
         Assert.Empty(rig.host.errors);
     }
 

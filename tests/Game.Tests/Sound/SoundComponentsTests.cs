@@ -25,7 +25,9 @@ public class SoundComponentsTests
 
         source.enabled = false;
         rig.host.Step();
-        Assert.False(instance.Exists());
+        // over for its holder; the pooled instance waits inactive for the next sound
+        Assert.Null(source.instance);
+        Assert.False(instance.sceneObject.activeSelf);
     }
 
     [Fact]

@@ -119,6 +119,8 @@ public class RollingObjectTests
 
         obj.SetActive(false);
         rig.host.Step();
-        Assert.False(sound.Exists());
+        // over for its holder; its pooled instance waits inactive for the next sound
+        Assert.Null(r.rollSoundInstance);
+        Assert.False(sound.sceneObject.activeSelf);
     }
 }
