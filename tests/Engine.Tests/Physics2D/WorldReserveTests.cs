@@ -38,18 +38,7 @@ public class WorldReserveTests
             for (int i = 0; i < 150; i++) Engine.Physics2D.Physics2D.Simulate(PhysicsFixture.Step);
             stepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Empty(f.host.errors);
-            var state = new List<int>();
-            foreach (var b in bodies)
-            {
-                state.Add(BitConverter.SingleToInt32Bits(b.position.X));
-                state.Add(BitConverter.SingleToInt32Bits(b.position.Y));
-                state.Add(BitConverter.SingleToInt32Bits(b.rotation));
-                state.Add(BitConverter.SingleToInt32Bits(b.velocity.X));
-                state.Add(BitConverter.SingleToInt32Bits(b.velocity.Y));
-                state.Add(BitConverter.SingleToInt32Bits(b.angularVelocity));
-                state.Add(b.IsAwake() ? 1 : 0);
-            }
-            return state;
+            return PhysicsFixture.StateBits(bodies);
         }
         finally { Environment.SetEnvironmentVariable("TINKERTABLE_PHYSICS_RESERVE", null); }
     }
