@@ -42,7 +42,7 @@ sealed class PlainLinkLanes
     VerletJointInternal[] outerJoint = new VerletJointInternal[32];
     bool[] outerConnected = new bool[32];
     int[] sharedSlot = new int[16];
-    bool[] shared = new bool[16];
+    bool[] shared = new bool[16], stepped = new bool[16];
     // every move of the step in joint order: the body slot it moves and its index into the moves
     int[] moveBody = new int[32], moveIndex = new int[32];
     // per body, its moves in joint order: contributionDepth rows of bodyCount indices into the moves
@@ -72,8 +72,16 @@ sealed class PlainLinkLanes
     /// <summary>Bodies of this step's plain links that other joints touch too.</summary>
     public int sharedBodyCount => sharedCount;
 
-    /// <summary>Whether the body's passes of this step run here.</summary>
-    public bool Moves(VerletBodyInternal body) => linkCount > 0 && body.laneStamp == placeStamp;
+    /// <summary>
+    /// Whether the passes of this step move the body here, told of every body the step advances: only those are
+    /// marked changed after each pass, as on the joints' own path (a disabled body's links still move it).
+    /// </summary>
+    public bool TakeSteppedBody(VerletBodyInternal body)
+    {
+        if (linkCount == 0 || body.laneStamp != placeStamp) return false;
+        stepped[body.laneSlot] = true;
+        return true;
+    }
 
     /// <summary>
     /// Sorts the step's joints (already prepared) into plain links, taken here, and the rest, copied in order into
@@ -140,6 +148,7 @@ sealed class PlainLinkLanes
         b.laneSlot = bodyCount;
         bodies[bodyCount] = b;
         shared[bodyCount] = false;
+        stepped[bodyCount] = false;
         return bodyCount++;
     }
 
@@ -291,6 +300,7 @@ sealed class PlainLinkLanes
         int size = Math.Max(n, bodies.Length * 2);
         Array.Resize(ref bodies, size);
         Array.Resize(ref shared, size);
+        Array.Resize(ref stepped, size);
         sharedSlot = new int[size];
         posX = new float[size];
         posY = new float[size];
@@ -301,18 +311,9 @@ sealed class PlainLinkLanes
     public void RelaxLinks()
     {
         if (linkCount == 0) return;
-        switch (width)
-        {
-            case 8:
-                Links8();
-                break;
-            case 4:
-                Links4();
-                break;
-            default:
-                Links1();
-                break;
-        }
+        if (width == 8) Links8();
+        else if (width == 4) Links4();
+        else Links1();
     }
 
     /// <summary>
@@ -330,23 +331,14 @@ sealed class PlainLinkLanes
             moveX[outerFirst + i] = move.X;
             moveY[outerFirst + i] = move.Y;
         }
-        switch (width)
-        {
-            case 8:
-                Bodies8();
-                break;
-            case 4:
-                Bodies4();
-                break;
-            default:
-                Bodies1();
-                break;
-        }
+        if (width == 8) Bodies8();
+        else if (width == 4) Bodies4();
+        else Bodies1();
         for (int i = 0; i < sharedCount; i++)
         {
             int s = sharedSlot[i];
             bodies[s].position = new Vector2(posX[s], posY[s]);
-            bodies[s].SetTransformChanged();
+            if (stepped[s]) bodies[s].SetTransformChanged();
         }
     }
 
@@ -358,7 +350,7 @@ sealed class PlainLinkLanes
         {
             if (shared[s]) continue;
             bodies[s].position = new Vector2(posX[s], posY[s]);
-            bodies[s].AdvanceTransformChanged(passes);
+            if (stepped[s]) bodies[s].AdvanceTransformChanged(passes);
         }
         for (int k = 0; k < linkCount; k++) links[k].SetPreparedOffsets(new Vector2(offsetX[k], offsetY[k]));
     }

@@ -134,7 +134,7 @@ public class VerletPhysicsSystemInternal
         var general = generalJoints.AsSpan(0, lanes.Prepare(passJoints, generalJoints));
         int generalBodyN = 0;
         for (int i = 0; i < bodyN; i++)
-            if (!lanes.Moves(bodies[i]!)) generalBodies[generalBodyN++] = bodies[i];
+            if (!lanes.TakeSteppedBody(bodies[i]!)) generalBodies[generalBodyN++] = bodies[i];
         var passBodies = generalBodies.AsSpan(0, generalBodyN);
 
         for (int pass = 0; pass < jointIterationCount; pass++)

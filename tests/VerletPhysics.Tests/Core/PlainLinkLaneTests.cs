@@ -105,6 +105,9 @@ public class PlainLinkLaneTests
             if (s == 1900) freed.isPositionFixed = false;
             if (s == 2100) removable.enabled = false;
             if (s == 2300) removable.enabled = true;
+            // a disabled body is not stepped, but its enabled links still move it
+            if (s == 2400) freed.enabled = false;
+            if (s == 2600) freed.enabled = true;
             sys.Step(0.02f, s % 500 == 499);
         }
     }
