@@ -105,33 +105,24 @@ public class VerletChainBenchmarks
         }
     }
 
+    // one second of swing from the swung start
+    static void Swing(VerletBodyInternal[] bodies, VerletPhysicsSystemInternal sys)
+    {
+        for (int i = 0; i < bodies.Length; i++) bodies[i].SetPosition(Start(i));
+        for (int s = 0; s < Steps; s++) sys.Step(Dt, false);
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
-    public void VerletStep()
-    {
-        for (int i = 0; i < verletBodies.Length; i++) verletBodies[i].SetPosition(Start(i));
-        for (int s = 0; s < Steps; s++) verlet.Step(Dt, false);
-    }
+    public void VerletStep() => Swing(verletBodies, verlet);
 
     [Benchmark(OperationsPerInvoke = Steps)]
-    public void VerletStepWithoutLanes()
-    {
-        for (int i = 0; i < jointPathBodies.Length; i++) jointPathBodies[i].SetPosition(Start(i));
-        for (int s = 0; s < Steps; s++) jointPath.Step(Dt, false);
-    }
+    public void VerletStepWithoutLanes() => Swing(jointPathBodies, jointPath);
 
     [Benchmark(OperationsPerInvoke = Steps)]
-    public void VerletStepHeldByTurningMount()
-    {
-        for (int i = 0; i < heldBodies.Length; i++) heldBodies[i].SetPosition(Start(i));
-        for (int s = 0; s < Steps; s++) held.Step(Dt, false);
-    }
+    public void VerletStepHeldByTurningMount() => Swing(heldBodies, held);
 
     [Benchmark(OperationsPerInvoke = Steps)]
-    public void VerletStepHeldByTurningMountWithoutLanes()
-    {
-        for (int i = 0; i < heldJointPathBodies.Length; i++) heldJointPathBodies[i].SetPosition(Start(i));
-        for (int s = 0; s < Steps; s++) heldJointPath.Step(Dt, false);
-    }
+    public void VerletStepHeldByTurningMountWithoutLanes() => Swing(heldJointPathBodies, heldJointPath);
 
     [Benchmark(OperationsPerInvoke = Steps)]
     public void VerletStepSettledAtOrigin()
