@@ -50,6 +50,7 @@ public abstract class VerletJointInternal
         offsetScale = 0.8f;
         movable = default;
         isPointLink = false;
+        laneSides = 0;
         minDistSqr = float.Epsilon * float.Epsilon;
         transformHashIdAnchor = transformHashIdConnAnchor = -1;
         worldAnchorBody = worldConnectedAnchorBody = null;
