@@ -57,6 +57,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
         {
             var ball = SceneObject.Instantiate(normalBallPrefab, transform);
             ball.SetActive(false);
+            Physics2D.PrepareAsleep(ball);
             readyBalls.Add(ball);
         }
     }
