@@ -12,7 +12,8 @@ namespace Benchmarks;
 /// passes against the same rope of Aether bodies and distance joints at the default (8/3) and at 40/40 iterations.
 /// Each invocation swings the rope from the same start for one second, so every run measures the same motion.
 /// The settled placement is the same rope come to rest below its anchor at the world origin, where its x
-/// coordinates decay towards zero (through subnormal floats, were they kept).
+/// coordinates decay towards zero (through subnormal floats, were they kept). The held placement hangs the rope from
+/// a mount that may turn, as the string room's are: its first link is not a plain one, the others still are.
 /// </summary>
 [MemoryDiagnoser]
 public class VerletChainBenchmarks
@@ -26,7 +27,9 @@ public class VerletChainBenchmarks
     readonly VerletBodyInternal[] settledBodies = new VerletBodyInternal[Links + 1];
     readonly Vector2[] settledPositions = new Vector2[Links + 1], settledPrevious = new Vector2[Links + 1];
     readonly VerletBodyInternal[] jointPathBodies = new VerletBodyInternal[Links + 1];
-    VerletPhysicsSystemInternal settled = null!, jointPath = null!;
+    readonly VerletBodyInternal[] heldBodies = new VerletBodyInternal[Links + 1];
+    readonly VerletBodyInternal[] heldJointPathBodies = new VerletBodyInternal[Links + 1];
+    VerletPhysicsSystemInternal settled = null!, jointPath = null!, held = null!, heldJointPath = null!;
     readonly Body[] defaultBodies = new Body[Links + 1];
     readonly Body[] manyBodies = new Body[Links + 1];
     VerletPhysicsSystemInternal verlet = null!;
@@ -44,7 +47,9 @@ public class VerletChainBenchmarks
         // the same rope relaxed by its joints one at a time, as without vector lanes
         Environment.SetEnvironmentVariable("TINKERTABLE_VERLET_LANES", "off");
         jointPath = VerletRope(jointPathBodies);
+        heldJointPath = VerletRope(heldJointPathBodies, turningMount: true);
         Environment.SetEnvironmentVariable("TINKERTABLE_VERLET_LANES", null);
+        held = VerletRope(heldBodies, turningMount: true);
         // ten simulated minutes from the swung start bring the rope to rest
         for (int s = 0; s < 30000; s++) settled.Step(Dt, false);
         for (int i = 0; i <= Links; i++)
@@ -56,13 +61,13 @@ public class VerletChainBenchmarks
         aetherMany = AetherRope(manyBodies);
     }
 
-    static VerletPhysicsSystemInternal VerletRope(VerletBodyInternal[] bodies)
+    static VerletPhysicsSystemInternal VerletRope(VerletBodyInternal[] bodies, bool turningMount = false)
     {
         var sys = new VerletPhysicsSystemInternal();
         for (int i = 0; i <= Links; i++)
         {
             // point links: with the anchor on the centre of mass only a rotation-fixed body is moved by its joint
-            var b = new VerletBodyInternal { isPositionFixed = i == 0, isRotationFixed = true, drag = 1f };
+            var b = new VerletBodyInternal { isPositionFixed = i == 0, isRotationFixed = i > 0 || !turningMount, drag = 1f };
             b.SetPosition(Start(i));
             bodies[i] = b;
             sys.AddObject(b);
@@ -100,19 +105,24 @@ public class VerletChainBenchmarks
         }
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
-    public void VerletStep()
+    // one second of swing from the swung start
+    static void Swing(VerletBodyInternal[] bodies, VerletPhysicsSystemInternal sys)
     {
-        for (int i = 0; i < verletBodies.Length; i++) verletBodies[i].SetPosition(Start(i));
-        for (int s = 0; s < Steps; s++) verlet.Step(Dt, false);
+        for (int i = 0; i < bodies.Length; i++) bodies[i].SetPosition(Start(i));
+        for (int s = 0; s < Steps; s++) sys.Step(Dt, false);
     }
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    public void VerletStep() => Swing(verletBodies, verlet);
+
     [Benchmark(OperationsPerInvoke = Steps)]
-    public void VerletStepWithoutLanes()
-    {
-        for (int i = 0; i < jointPathBodies.Length; i++) jointPathBodies[i].SetPosition(Start(i));
-        for (int s = 0; s < Steps; s++) jointPath.Step(Dt, false);
-    }
+    public void VerletStepWithoutLanes() => Swing(jointPathBodies, jointPath);
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void VerletStepHeldByTurningMount() => Swing(heldBodies, held);
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void VerletStepHeldByTurningMountWithoutLanes() => Swing(heldJointPathBodies, heldJointPath);
 
     [Benchmark(OperationsPerInvoke = Steps)]
     public void VerletStepSettledAtOrigin()

@@ -27,7 +27,7 @@ public class ShapeRenderer : Component, IPrepareAtLoad
     public List<Shape> shapes = new();
 
     // made on the mesh's lent lists with the mesh
-    VertexHelper vertexHelper = new();
+    VertexHelper vertexHelper = null!;
     MaterialPropertyBlock? propertyBlock;
 
     /// <summary>Development mode: draw the mesh's triangles as debug lines.</summary>
@@ -108,9 +108,7 @@ public class ShapeRenderer : Component, IPrepareAtLoad
     {
         propertyBlock ??= new MaterialPropertyBlock();
         if (mesh != null) return;
-        mesh = new Mesh { name = "Generated Mesh", isGenerated = true };
-        mesh.MarkDynamic();
-        vertexHelper = VertexHelperExtensions.ForMesh(mesh);
+        (mesh, vertexHelper) = GeneratedMeshPool.Take();
         filter.sharedMesh = mesh;
     }
 
@@ -136,9 +134,8 @@ public class ShapeRenderer : Component, IPrepareAtLoad
     protected override void OnDestroy()
     {
         if (mesh == null) return;
-        mesh.Clear();
-        mesh.Unload();
         if (_meshFilter.Exists() && _meshFilter!.sharedMesh == mesh) _meshFilter.sharedMesh = null;
+        GeneratedMeshPool.Return(mesh, vertexHelper);
         mesh = null;
     }
 

@@ -22,6 +22,7 @@ public class VertexHelper
     readonly List<Vector4> m_Uv1S;
     readonly List<Vector3> m_Normals;
     readonly List<List<int>> m_Indicies = new();
+    Stack<List<int>>? spareIndices;
 
     public VertexHelper() : this(new(), new(), new(), new(), new()) { }
 
@@ -173,9 +174,20 @@ public class VertexHelper
         else for (int i = 0; i < m_Indicies.Count; i++) m_Indicies[i].Clear();
     }
 
+    /// <summary>Back to a new builder's state for another mesh: no vertices and no submeshes, whose lists wait for reuse.</summary>
+    public void ClearForReuse()
+    {
+        Clear(false);
+        spareIndices ??= new();
+        for (int i = m_Indicies.Count - 1; i >= 0; i--) spareIndices.Push(m_Indicies[i]);
+        m_Indicies.Clear();
+        currentSubmesh = 0;
+    }
+
     void InitSubmeshIfRequired()
     {
-        while (m_Indicies.Count < currentSubmesh + 1) m_Indicies.Add(new List<int>());
+        while (m_Indicies.Count < currentSubmesh + 1)
+            m_Indicies.Add(spareIndices != null && spareIndices.TryPop(out var kept) ? kept : new List<int>());
     }
 }
 

@@ -319,6 +319,34 @@ public class ShapeRendererTests : IDisposable
         Assert.Empty(host.errors);
     }
 
+    // a scene loaded again builds into the meshes its last one left: none of what they held may show
+    [Theory]
+    [InlineData(30, 4)]
+    [InlineData(4, 30)]
+    [InlineData(12, 0)]
+    public void ARendererGivenTheMeshOfADestroyedOneBuildsWhatANewOneBuilds(int before, int points)
+    {
+        // no points: a shape drawn without a stroke, which makes no submesh
+        Shape[] Shapes() => points == 0 ? [new Shape { drawStroke = false }] : [Wiggle(StrokeLineType.ObjectSpace, points)];
+        var old = MakeRenderer(Wiggle(StrokeLineType.ScreenSpace, before), Wiggle(StrokeLineType.ObjectSpace, before));
+        var fresh = MakeRenderer(Shapes());
+        host.Step();
+        var kept = old.generatedMesh!;
+        Component.Destroy(old.sceneObject);
+        host.Step();
+
+        var reused = MakeRenderer(Shapes());
+        host.Step();
+        Assert.Same(kept, reused.generatedMesh);
+        AssertSameMesh(fresh.generatedMesh!, kept);
+        var want = new List<int>();
+        var got = new List<int>();
+        fresh.generatedMesh!.GetTriangles(want, 0);
+        kept.GetTriangles(got, 0);
+        Assert.Equal(want, got);
+        Assert.Empty(host.errors);
+    }
+
     [Fact]
     public void AScreenSpaceStrokeThatCantBeBuiltAtLoadIsReportedByTheLateTickAsBefore()
     {

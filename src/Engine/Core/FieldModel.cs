@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Engine;
 
@@ -56,7 +57,17 @@ public static class FieldModel
 
     public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    public static Type? ElementType(Type t) => t.IsArray ? t.GetElementType() : IsList(t) ? t.GetGenericArguments()[0] : null;
+    static readonly Dictionary<Type, Type?> elementTypes = new();
+
+    public static Type? ElementType(Type t)
+    {
+        lock (elementTypes)
+        {
+            if (!elementTypes.TryGetValue(t, out var e))
+                elementTypes[t] = e = t.IsArray ? t.GetElementType() : IsList(t) ? t.GetGenericArguments()[0] : null;
+            return e;
+        }
+    }
 
     public static bool IsSimple(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal);
 }
@@ -64,9 +75,24 @@ public static class FieldModel
 /// <summary>Copies a hierarchy with its components' data; references into the copied tree point at the copies.</summary>
 internal static class Cloner
 {
+    // one map for every copy (a scene load makes hundreds), emptied after each; a copy made while one is being
+    // made (a component's constructor instantiating) gets its own
+    static Dictionary<object, object>? spareMap = new(ReferenceEqualityComparer.Instance);
+
     public static SceneObject Clone(SceneObject original, Transform? parent, bool keepWorldPose)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        spareMap = null;
+        try { return Clone(original, parent, keepWorldPose, map); }
+        finally
+        {
+            map.Clear();
+            spareMap = map;
+        }
+    }
+
+    static SceneObject Clone(SceneObject original, Transform? parent, bool keepWorldPose, Dictionary<object, object> map)
+    {
         var root = CreateTree(original, map);
         foreach (var (from, to) in map)
             if (from is Component src) CopyFields(src, (Component)to, map);
@@ -104,8 +130,52 @@ internal static class Cloner
 
     static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldModel.DataFields(src.GetType()))
-            f.SetValue(dst, CloneValue(f.GetValue(src), f.FieldType, map));
+        var copy = CopyOf(src.GetType());
+        copy.plain?.Invoke(src, dst);
+        foreach (var f in copy.others) f.SetValue(dst, CloneValue(f.GetValue(src), f.FieldType, map));
+    }
+
+    // A type's data fields in two parts: those a copy shares as they are (values, strings, assets), copied in one
+    // compiled step without boxing each value, and the others, copied through CloneValue.
+    sealed class TypeCopy(Action<object, object>? plain, FieldInfo[] others)
+    {
+        public readonly Action<object, object>? plain = plain;
+        public readonly FieldInfo[] others = others;
+    }
+
+    static readonly Dictionary<Type, TypeCopy> copies = new();
+
+    static TypeCopy CopyOf(Type type)
+    {
+        if (copies.TryGetValue(type, out var c)) return c;
+        var plain = new List<FieldInfo>();
+        var others = new List<FieldInfo>();
+        foreach (var f in FieldModel.DataFields(type))
+            (SharedAsIs(f.FieldType) ? plain : others).Add(f);
+        c = new TypeCopy(plain.Count == 0 ? null : CompileCopy(type, plain), others.ToArray());
+        copies[type] = c;
+        return c;
+    }
+
+    // what CloneValue gives back unchanged whatever the value
+    static bool SharedAsIs(Type declared) =>
+        declared.IsValueType || declared == typeof(string) || typeof(Asset).IsAssignableFrom(declared);
+
+    static Action<object, object> CompileCopy(Type type, List<FieldInfo> fields)
+    {
+        var m = new DynamicMethod("Copy" + type.Name, null, [typeof(object), typeof(object)], typeof(Cloner).Module, skipVisibility: true);
+        var il = m.GetILGenerator();
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<Action<object, object>>();
     }
 
     static object? CloneValue(object? v, Type declared, Dictionary<object, object> map)
@@ -122,14 +192,16 @@ internal static class Cloner
         {
             var a = (Array)v;
             var copy = Array.CreateInstance(t.GetElementType()!, a.Length);
-            for (int i = 0; i < a.Length; i++) copy.SetValue(CloneValue(a.GetValue(i), t.GetElementType()!, map), i);
+            var elem = t.GetElementType()!;
+            for (int i = 0; i < a.Length; i++) copy.SetValue(CloneValue(a.GetValue(i), elem, map), i);
             return copy;
         }
         if (FieldModel.IsList(t))
         {
             var list = (IList)v;
             var copy = (IList)Activator.CreateInstance(t)!;
-            foreach (var item in list) copy.Add(CloneValue(item, t.GetGenericArguments()[0], map));
+            var elem = FieldModel.ElementType(t)!;
+            foreach (var item in list) copy.Add(CloneValue(item, elem, map));
             return copy;
         }
         if (FieldModel.IsDataClass(t))

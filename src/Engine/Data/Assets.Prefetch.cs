@@ -7,7 +7,6 @@ public static partial class Assets
 {
     static readonly Dictionary<string, Func<string, object>> decoders = new(StringComparer.OrdinalIgnoreCase);
     static readonly ConcurrentDictionary<string, object> decoded = new();
-    static readonly JsonDocumentOptions prefetchJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
     /// A decoder turns a file of one extension into what its loader would make, touching nothing but the file,
@@ -23,17 +22,17 @@ public static partial class Assets
     /// Decodes on worker threads every image and sound file that a scene, prefab or asset file names (directly or
     /// through the asset files it names) and that is not loaded yet, so that loading the scene afterwards waits
     /// for the slowest file instead of the sum of them. A file that fails here fails again, with its message,
-    /// when the scene loads it.
+    /// when the scene loads it. What a scene file names is found once for each version of the file: loading it
+    /// again (the game's restart) walks nothing.
     /// </summary>
     public static void Prefetch(string relativePath)
     {
-        var files = new HashSet<string>(StringComparer.Ordinal);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        CollectFrom(relativePath, files, seen, depth: 0);
-        files.RemoveWhere(IsLoaded);
-        if (files.Count == 0) return;
+        List<string>? wanted = null;
+        foreach (var f in NamedFiles(relativePath))
+            if (!loadedFiles.Contains(f)) (wanted ??= new()).Add(f);
+        if (wanted == null) return;
         // a few files at a time: enough to hide the slow ones, few enough to keep the peak of decoded memory low
-        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, Environment.ProcessorCount) }, rel =>
+        Parallel.ForEach(wanted, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, Environment.ProcessorCount) }, rel =>
         {
             string full;
             try { full = FullPath(rel); }
@@ -47,11 +46,26 @@ public static partial class Assets
     /// <summary>Drops whatever a prefetch decoded and no load took.</summary>
     public static void ClearPrefetched() => decoded.Clear();
 
-    static bool IsLoaded(string relativePath)
+    // the decodable files a scene file names, with the kept parse they were found in
+    static readonly Dictionary<string, (JsonDocument scene, string[] files)> namedFiles = new(StringComparer.Ordinal);
+
+    static string[] NamedFiles(string relativePath)
     {
-        foreach (var key in cache.Keys)
-            if (key.Item2 == relativePath) return true;
-        return false;
+        string full;
+        try { full = FullPath(relativePath); }
+        catch (ArgumentException) { return []; }
+        if (!File.Exists(full)) return [];
+        // the scene file stays parsed for its load and the next; the files it names are read only here
+        JsonDocument scene;
+        try { scene = JsonFiles.Kept(full, SceneData.documentOptions); }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException) { return []; }
+        if (namedFiles.TryGetValue(relativePath, out var known) && known.scene == scene) return known.files;
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal) { relativePath };
+        Walk(scene.RootElement, files, seen, depth: 0);
+        var found = files.ToArray();
+        namedFiles[relativePath] = (scene, found);
+        return found;
     }
 
     static void CollectFrom(string relativePath, HashSet<string> files, HashSet<string> seen, int depth)
@@ -62,7 +76,7 @@ public static partial class Assets
         catch (ArgumentException) { return; }
         if (!File.Exists(full)) return;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(full), prefetchJson); }
+        try { doc = JsonFiles.Parse(full, SceneData.documentOptions); }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException) { return; }
         using (doc) Walk(doc.RootElement, files, seen, depth);
     }

@@ -5,6 +5,8 @@ public static partial class Assets
 {
     static readonly Dictionary<Type, Func<string, Asset>> loaders = new();
     static readonly Dictionary<(Type, string), Asset> cache = new();
+    // the files behind the cached assets ("file#part" counts as its file)
+    static readonly HashSet<string> loadedFiles = new(StringComparer.Ordinal);
     static readonly Dictionary<string, SceneObject> prefabs = new();
     static readonly List<(string file, string path)> loadingPrefabs = new();
     static string? _contentRoot;
@@ -44,6 +46,7 @@ public static partial class Assets
         a.assetPath = path;
         if (a.name == "") a.name = Path.GetFileNameWithoutExtension(path);
         cache[(type, path)] = a;
+        loadedFiles.Add(file);
         return a;
     }
 
@@ -52,6 +55,7 @@ public static partial class Assets
     {
         asset.assetPath = path;
         cache[(typeof(T), path)] = asset;
+        loadedFiles.Add(path);
     }
 
     /// <summary>A prefab's template: loaded once, inactive, outside every scene; instantiate it to use it.</summary>
@@ -81,13 +85,32 @@ public static partial class Assets
         return null;
     }
 
-    /// <summary>Forgets every loaded asset and prefab; the cache owns them, so their GPU objects go too.</summary>
+    static readonly List<Action> cacheClears = new();
+
+    /// <summary>
+    /// Adds how other storage kept from one load for the next (a pool of generated meshes) is emptied with the cache;
+    /// adding one twice keeps one.
+    /// </summary>
+    public static void AddCacheClear(Action clear)
+    {
+        if (!cacheClears.Contains(clear)) cacheClears.Add(clear);
+    }
+
+    /// <summary>
+    /// Forgets every loaded asset and prefab (the cache owns them, so their GPU objects go too) and everything else
+    /// kept for the next load: parsed scene files, their strings, pooled storage.
+    /// </summary>
     public static void ClearCache()
     {
         foreach (var a in cache.Values) a.Unload();
         cache.Clear();
+        loadedFiles.Clear();
         foreach (var t in prefabs.Values) World.DestroyNow(t);
         prefabs.Clear();
+        JsonFiles.Clear();
+        TextPool.Clear();
+        namedFiles.Clear();
+        foreach (var clear in cacheClears) clear();
     }
 
     static Func<string, Asset>? FindLoader(Type t)

@@ -50,13 +50,13 @@ public static partial class SceneData
     /// </summary>
     public static PendingScene ReadScene(string path)
     {
-        var doc = Parse(path);
+        var doc = Parse(path, keep: true);
         var names = new string?[32];
         Layers.CopyNames(names);
         var outer = stagedLayers;
         stagedLayers = names;
         var context = new SceneFileContext(path, names);
-        var ctx = new Reader(path);
+        var ctx = Reader.Take(path);
         var holder = NewHolder();
         var settings = new List<Action>();
         try
@@ -73,7 +73,11 @@ public static partial class SceneData
             ctx.AssignFields();
         }
         catch (Exception ex) { throw Abandon(holder, ctx, ex); }
-        finally { stagedLayers = outer; }
+        finally
+        {
+            stagedLayers = outer;
+            ctx.Release();
+        }
         return new PendingScene(path, holder, settings);
     }
 
@@ -87,7 +91,7 @@ public static partial class SceneData
     internal static SceneObject LoadPrefabTemplate(string path)
     {
         var doc = Parse(path);
-        var ctx = new Reader(path);
+        var ctx = Reader.Take(path);
         var holder = NewHolder();
         try
         {
@@ -102,6 +106,7 @@ public static partial class SceneData
             return root;
         }
         catch (Exception ex) { throw Abandon(holder, ctx, ex); }
+        finally { ctx.Release(); }
     }
 
     // a file that fails leaves nothing behind, and any failure is told as the file's
@@ -111,7 +116,8 @@ public static partial class SceneData
         return ex as SceneDataException ?? ctx.Fail("", "", $"{ex.GetType().Name}: {ex.Message}", ex);
     }
 
-    static JsonDocument Parse(string path)
+    // a scene file is kept parsed for its next load; a prefab is read once into its template
+    static JsonDocument Parse(string path, bool keep = false)
     {
         string full;
         if (Path.IsPathRooted(path)) full = path;
@@ -120,13 +126,11 @@ public static partial class SceneData
             try { full = Assets.FullPath(path); }
             catch (ArgumentException ex) { throw new SceneDataException(path, "", "", ex.Message); }
         }
-        string text;
-        try { text = File.ReadAllText(full); }
+        try { return keep ? JsonFiles.Kept(full, documentOptions) : JsonFiles.Parse(full, documentOptions); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(path, "", "", $"can't read file: {ex.Message}", ex);
         }
-        try { return JsonDocument.Parse(text, documentOptions); }
         catch (JsonException ex)
         {
             throw new SceneDataException(path, "", "", $"syntax error at line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}: {ex.Message}", ex);
@@ -175,33 +179,56 @@ public static partial class SceneData
         return Array.IndexOf(stagedLayers, name);
     }
 
-    sealed class Reader(string file)
+    sealed class Reader
     {
-        readonly Dictionary<string, object> ids = new();
-        readonly Dictionary<string, SceneObject> paths = new();
+        // readers are kept with the room their lists grew to; a prefab read inside a scene takes a second one
+        static readonly Stack<Reader> spare = new();
+        string file = "";
+
+        public static Reader Take(string file)
+        {
+            var r = spare.Count > 0 ? spare.Pop() : new Reader();
+            r.file = file;
+            return r;
+        }
+
+        public void Release()
+        {
+            ids.Clear();
+            paths.Clear();
+            pending.Clear();
+            refs.Clear();
+            spare.Push(this);
+        }
+
+        readonly Dictionary<string, object> ids = new(StringComparer.Ordinal);
+        readonly Dictionary<string, SceneObject> paths = new(StringComparer.Ordinal);
         readonly List<(Component comp, JsonElement fields, string objPath)> pending = new();
-        readonly List<(object target, FieldInfo field, JsonElement value, string objPath, string fieldPath)> refs = new();
+        readonly List<(object target, FieldInfo field, JsonElement value, string objPath, FieldPath fieldPath)> refs = new();
 
         public SceneDataException Fail(string objPath, string field, string reason, Exception? inner = null) =>
             new(file, objPath, field, reason, inner);
+
+        SceneDataException Fail(string objPath, FieldPath field, string reason, Exception? inner = null) =>
+            new(file, objPath, field.ToString(), reason, inner);
 
         public SceneObject ReadObject(JsonElement e, SceneObject parent, string parentPath)
         {
             if (e.ValueKind != JsonValueKind.Object) throw Fail(parentPath, "", "an object entry must be a JSON object");
             bool named = e.TryGetProperty("name", out var n);
             string name = named ? Text(n, parentPath, "name") : "Object";
-            string objPath = parentPath == "" ? name : parentPath + "/" + name;
+            string objPath = TextPool.Join(parentPath, '/', name);
             SceneObject o;
             if (e.TryGetProperty("prefab", out var prefab))
             {
                 if (prefab.ValueKind != JsonValueKind.String) throw Fail(objPath, "prefab", "expected a prefab path");
                 SceneObject template;
-                try { template = Assets.LoadPrefab(prefab.GetString()!); }
+                try { template = Assets.LoadPrefab(TextPool.Of(prefab)!); }
                 catch (SceneDataException) { throw; }
                 catch (Exception ex) { throw Fail(objPath, "prefab", ex.Message, ex); }
                 o = Cloner.Clone(template, parent.transform, false);
                 if (named) o.name = name;
-                else { name = o.name; objPath = parentPath == "" ? name : parentPath + "/" + name; }
+                else { name = o.name; objPath = TextPool.Join(parentPath, '/', name); }
             }
             else o = new SceneObject(name, parent);
 
@@ -210,14 +237,14 @@ public static partial class SceneData
             {
                 try
                 {
-                    switch (p.Name)
+                    switch (Known(p, objectProperties))
                     {
                         case "name": case "prefab": case "components": case "children": break;
                         case "id": AddId(Text(p.Value, objPath, "id"), o, objPath); break;
                         case "active": o.SetActiveSilently(p.Value.GetBoolean()); break;
-                        case "tag": o.tag = p.Value.GetString()!; break;
+                        case "tag": o.tag = TextPool.Of(p.Value)!; break;
                         case "layer":
-                            int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : NameToLayer(p.Value.GetString()!);
+                            int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : NameToLayer(TextPool.Of(p.Value)!);
                             if (layer < 0 || layer > 31) throw Fail(objPath, "layer", $"no layer {p.Value}");
                             o.layer = layer;
                             break;
@@ -245,8 +272,22 @@ public static partial class SceneData
             return o;
         }
 
+        static readonly string[] objectProperties = ["name", "prefab", "components", "children", "id", "active", "tag", "layer", "position", "rotation", "scale"];
+        static readonly string[] componentProperties = ["type", "fields", "override", "id", "enabled"];
+
+        // the property's name as one of the known ones, without making a string of it; null for any other
+        static string? Known(JsonProperty p, string[] names)
+        {
+            foreach (var n in names)
+                if (p.NameEquals(n)) return n;
+            return null;
+        }
+
         string Text(JsonElement v, string objPath, string field) =>
-            v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(objPath, field, $"expected a string, got {v.ValueKind}");
+            v.ValueKind == JsonValueKind.String ? TextPool.Of(v)! : throw Fail(objPath, field, $"expected a string, got {v.ValueKind}");
+
+        string Text(JsonElement v, string objPath, FieldPath field, string part) =>
+            v.ValueKind == JsonValueKind.String ? TextPool.Of(v)! : throw Fail(objPath, field.ToString() + part, $"expected a string, got {v.ValueKind}");
 
         void AddId(string id, object target, string objPath)
         {
@@ -258,17 +299,17 @@ public static partial class SceneData
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                 throw Fail(objPath, "components", "each component needs a \"type\"");
             Type type;
-            try { type = ComponentRegistry.Resolve(typeName.GetString()!); }
+            try { type = ComponentRegistry.Resolve(TextPool.Of(typeName)!); }
             catch (KeyNotFoundException ex) { throw Fail(objPath, "type", ex.Message); }
             // a prefab instance may override fields of a component it already has
             Component c = (e.TryGetProperty("override", out var ov) && ov.ValueKind == JsonValueKind.True
                 ? o.GetComponent(type) : null) ?? o.AddComponent(type);
             foreach (var p in e.EnumerateObject())
             {
-                switch (p.Name)
+                switch (Known(p, componentProperties))
                 {
                     case "type": case "fields": case "override": break;
-                    case "id": AddId(Text(p.Value, objPath, type.Name + ".id"), c, objPath); break;
+                    case "id": AddId(Text(p.Value, objPath, new FieldPath(type.Name, "id"), ""), c, objPath); break;
                     case "enabled":
                         if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(objPath, type.Name + ".enabled", "expected true or false");
                         c.enabled = p.Value.GetBoolean();
@@ -296,10 +337,10 @@ public static partial class SceneData
             var known = FieldModel.DataFields(target.GetType());
             foreach (var p in fields.EnumerateObject())
             {
-                string fieldPath = prefix + "." + p.Name;
                 FieldInfo? f = null;
-                foreach (var k in known) if (k.Name == p.Name) { f = k; break; }
-                if (f == null) throw Fail(objPath, fieldPath, $"{target.GetType().Name} has no field \"{p.Name}\"");
+                foreach (var k in known) if (p.NameEquals(k.Name)) { f = k; break; }
+                if (f == null) throw Fail(objPath, prefix + "." + p.Name, $"{target.GetType().Name} has no field \"{p.Name}\"");
+                var fieldPath = new FieldPath(prefix, f.Name);
                 if (IsReference(f.FieldType))
                 {
                     refs.Add((target, f, p.Value, objPath, fieldPath));
@@ -311,7 +352,7 @@ public static partial class SceneData
 
         static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
-        object? ReadValue(JsonElement v, Type t, string objPath, string fieldPath, object? current)
+        object? ReadValue(JsonElement v, Type t, string objPath, FieldPath fieldPath, object? current)
         {
             try
             {
@@ -324,7 +365,7 @@ public static partial class SceneData
                 if (typeof(Asset).IsAssignableFrom(t))
                 {
                     if (v.ValueKind != JsonValueKind.String) throw new FormatException($"expected an asset path for {t.Name}");
-                    try { return Assets.Load(t, v.GetString()!); }
+                    try { return Assets.Load(t, TextPool.Of(v)!); }
                     catch (SceneDataException) { throw; }
                     catch (Exception ex) { throw Fail(objPath, fieldPath, $"can't load {t.Name} \"{v.GetString()}\": {ex.Message}", ex); }
                 }
@@ -336,7 +377,7 @@ public static partial class SceneData
                     int i = 0;
                     foreach (var item in v.EnumerateArray())
                     {
-                        string ip = $"{fieldPath}[{i++}]";
+                        var ip = fieldPath.Item(i++);
                         items.Add(IsReference(elem) ? ResolveRef(item, elem, objPath, ip) : ReadValue(item, elem, objPath, ip, null));
                     }
                     if (t.IsArray)
@@ -352,7 +393,7 @@ public static partial class SceneData
                 if ((FieldModel.IsDataClass(t) || (t.IsValueType && !t.IsPrimitive && !t.IsEnum)) && v.ValueKind == JsonValueKind.Object)
                 {
                     var obj = current ?? Activator.CreateInstance(t)!;
-                    ReadFields(obj, v, objPath, fieldPath);
+                    ReadFields(obj, v, objPath, fieldPath.ToString());
                     return obj;
                 }
                 throw new FormatException($"can't read {v.ValueKind} as {t.Name}");
@@ -363,24 +404,24 @@ public static partial class SceneData
             }
         }
 
-        object? ResolveRef(JsonElement v, Type t, string objPath, string fieldPath)
+        object? ResolveRef(JsonElement v, Type t, string objPath, FieldPath fieldPath)
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             if (v.ValueKind != JsonValueKind.Object) throw Fail(objPath, fieldPath, $"expected {{\"ref\": path}} or {{\"prefab\": path}} for {t.Name}");
             SceneObject? target = null;
-            string? typeName = v.TryGetProperty("type", out var tn) ? Text(tn, objPath, fieldPath + ".type") : null;
+            string? typeName = v.TryGetProperty("type", out var tn) ? Text(tn, objPath, fieldPath, ".type") : null;
             if (v.TryGetProperty("prefab", out var pf))
             {
-                try { target = Assets.LoadPrefab(Text(pf, objPath, fieldPath + ".prefab")); }
+                try { target = Assets.LoadPrefab(Text(pf, objPath, fieldPath, ".prefab")); }
                 catch (SceneDataException) { throw; }
                 catch (Exception ex) { throw Fail(objPath, fieldPath, ex.Message, ex); }
             }
             else if (v.TryGetProperty("ref", out var r))
             {
-                string key = Text(r, objPath, fieldPath + ".ref");
+                string key = Text(r, objPath, fieldPath, ".ref");
                 if (key.StartsWith('#'))
                 {
-                    if (!ids.TryGetValue(key[1..], out var found)) throw Fail(objPath, fieldPath, $"no object or component with id \"{key[1..]}\"");
+                    if (!ids.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key.AsSpan(1), out var found)) throw Fail(objPath, fieldPath, $"no object or component with id \"{key[1..]}\"");
                     if (found is Component fc)
                     {
                         if (!t.IsInstanceOfType(fc)) throw Fail(objPath, fieldPath, $"\"{key}\" is a {fc.GetType().Name}, not a {t.Name}");
@@ -404,6 +445,13 @@ public static partial class SceneData
             var comp = target!.GetComponent(want);
             if (comp == null || !t.IsInstanceOfType(comp)) throw Fail(objPath, fieldPath, $"\"{target.path}\" has no {want.Name}");
             return comp;
+        }
+
+        // where a value sits in its component, made into text only for a message: "Knob.points[2]"
+        readonly struct FieldPath(string owner, string name, int index = -1)
+        {
+            public FieldPath Item(int i) => new(owner, name, i);
+            public override string ToString() => index < 0 ? $"{owner}.{name}" : $"{owner}.{name}[{index}]";
         }
     }
 }

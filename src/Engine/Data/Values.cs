@@ -22,26 +22,27 @@ public static class Values
         if (t == typeof(string))
         {
             if (v.ValueKind != JsonValueKind.String) throw new FormatException($"expected a string, got {v.ValueKind}");
-            result = v.GetString();
+            result = TextPool.Of(v);
             return true;
         }
         if (t.IsEnum)
         {
-            if (v.ValueKind != JsonValueKind.String || !Enum.TryParse(t, v.GetString(), false, out var e) || !Enum.IsDefined(t, e!))
+            if (v.ValueKind != JsonValueKind.String || !Enum.TryParse(t, TextPool.Of(v), false, out var e) || !Enum.IsDefined(t, e!))
                 throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(t))}, got {v}");
             result = e;
             return true;
         }
-        if (t == typeof(Vector2)) { var a = Floats(v, 2, 2); result = new Vector2(a[0], a[1]); return true; }
+        Span<float> a = stackalloc float[4];
+        if (t == typeof(Vector2)) { Floats(v, 2, 2, a); result = new Vector2(a[0], a[1]); return true; }
         if (t == typeof(Vector3)) { result = ReadVector3(v); return true; }
-        if (t == typeof(Vector4)) { var a = Floats(v, 4, 4); result = new Vector4(a[0], a[1], a[2], a[3]); return true; }
+        if (t == typeof(Vector4)) { Floats(v, 4, 4, a); result = new Vector4(a[0], a[1], a[2], a[3]); return true; }
         if (t == typeof(Quaternion)) { result = ReadRotation(v); return true; }
-        if (t == typeof(Rect)) { var a = Floats(v, 4, 4); result = new Rect(a[0], a[1], a[2], a[3]); return true; }
+        if (t == typeof(Rect)) { Floats(v, 4, 4, a); result = new Rect(a[0], a[1], a[2], a[3]); return true; }
         if (t == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String) { result = Color.FromHex(v.GetString()!); return true; }
-            var a = Floats(v, 3, 4);
-            result = new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
+            int n = Floats(v, 3, 4, a);
+            result = new Color(a[0], a[1], a[2], n > 3 ? a[3] : 1f);
             return true;
         }
         return false;
@@ -66,30 +67,39 @@ public static class Values
 
     public static float[] Floats(JsonElement v, int min, int max)
     {
+        var a = new float[max];
+        int n = Floats(v, min, max, a);
+        return n == max ? a : a[..n];
+    }
+
+    /// <summary>Reads min … max numbers into the span (of at least max); returns how many.</summary>
+    public static int Floats(JsonElement v, int min, int max, Span<float> into)
+    {
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of {min} numbers, got {v.ValueKind}");
         int n = v.GetArrayLength();
         if (n < min || n > max) throw new FormatException($"expected {(min == max ? min.ToString() : $"{min} to {max}")} numbers, got {n}");
-        var a = new float[n];
         int i = 0;
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw new FormatException($"expected numbers, got {x.ValueKind}");
-            a[i++] = Single(x);
+            into[i++] = Single(x);
         }
-        return a;
+        return n;
     }
 
     public static Vector3 ReadVector3(JsonElement v, float defaultZ = 0f)
     {
-        var a = Floats(v, 2, 3);
-        return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : defaultZ);
+        Span<float> a = stackalloc float[3];
+        int n = Floats(v, 2, 3, a);
+        return new Vector3(a[0], a[1], n > 2 ? a[2] : defaultZ);
     }
 
     /// <summary>A number is a z angle in degrees; an array is Euler degrees.</summary>
     public static Quaternion ReadRotation(JsonElement v)
     {
         if (v.ValueKind == JsonValueKind.Number) return Mathx.RotationZ(Single(v));
-        var a = Floats(v, 3, 3);
+        Span<float> a = stackalloc float[3];
+        Floats(v, 3, 3, a);
         return Mathx.Euler(a[0], a[1], a[2]);
     }
 

@@ -7,9 +7,11 @@ namespace VerletPhysics.Internal;
 
 /// <summary>
 /// Relaxes the plain links of a step in vector lanes: rigid-body-free distance links between rotation-fixed bodies
-/// with both anchors on the centres, whose bodies no other kind of joint touches. Their bodies' positions are
-/// gathered into arrays once per step and scattered back once; every pass does, per link and per body, the same
-/// float operations in the same order as the joints' own path, so the results are bit-identical to it.
+/// with both anchors on the centres. Their bodies' positions are gathered into arrays once per step and scattered
+/// back once; every pass does, per link and per body, the same float operations in the same order as the joints'
+/// own path, so the results are bit-identical to it. A lane body that other joints touch as well (a rope's mount, a
+/// grab) is shared: those joints read it from the body each pass and hand their moves of it to the lanes, which add
+/// every move of a body in joint order and write the body back before the next pass.
 /// </summary>
 sealed class PlainLinkLanes
 {
@@ -21,7 +23,7 @@ sealed class PlainLinkLanes
     /// <summary>8, 4 or 1 lanes; 0 when the plain links take the joints' own path.</summary>
     public readonly int width;
 
-    int linkCount, bodyCount, contributionDepth, placeStamp;
+    int linkCount, bodyCount, outerCount, sharedCount, moveCount, contributionDepth, placeStamp;
     VerletDistanceJointInternal[] links = new VerletDistanceJointInternal[16];
     VerletBodyInternal[] bodies = new VerletBodyInternal[16];
     // per link: its bodies' slots, limits, share factors and movability masks
@@ -32,16 +34,20 @@ sealed class PlainLinkLanes
     float[] offsetX = new float[16], offsetY = new float[16];
     // per block of links: both slot runs consecutive, so the positions load without a gather
     bool[] linkRun = new bool[2];
-    // body positions; the scaled moves of each pass, [pad, this side of every link, connected side, pad]
+    // body positions; the scaled moves of each pass,
+    // [pad, this side of every link, connected side, pad, other joints' moves of shared bodies]
     float[] posX = new float[16], posY = new float[16];
     float[] moveX = new float[34], moveY = new float[34];
+    // the other joints' sides on shared bodies, in joint order, and the shared bodies' slots
+    VerletJointInternal[] outerJoint = new VerletJointInternal[32];
+    bool[] outerConnected = new bool[32];
+    int[] sharedSlot = new int[16];
+    bool[] shared = new bool[16], stepped = new bool[16];
+    // every move of the step in joint order: the body slot it moves and its index into the moves
+    int[] moveBody = new int[32], moveIndex = new int[32];
     // per body, its moves in joint order: contributionDepth rows of bodyCount indices into the moves
     int[] contribution = new int[32];
     bool[] contributionRun = new bool[4];
-    // union-find over the bodies met while sorting links out, to keep whole groups on one path
-    int[] parent = new int[16];
-    bool[] tainted = new bool[16];
-    VerletBodyInternal[] met = new VerletBodyInternal[16];
     int[] degree = new int[16];
 
     public PlainLinkLanes()
@@ -63,51 +69,52 @@ sealed class PlainLinkLanes
 
     public int plainLinkCount => linkCount;
 
-    /// <summary>Whether the body's passes of this step run here.</summary>
-    public bool Moves(VerletBodyInternal body) => linkCount > 0 && body.laneStamp == placeStamp;
+    /// <summary>Bodies of this step's plain links that other joints touch too.</summary>
+    public int sharedBodyCount => sharedCount;
+
+    /// <summary>
+    /// Whether the passes of this step move the body here, told of every body the step advances: only those are
+    /// marked changed after each pass, as on the joints' own path (a disabled body's links still move it).
+    /// </summary>
+    public bool TakeSteppedBody(VerletBodyInternal body)
+    {
+        if (linkCount == 0 || body.laneStamp != placeStamp) return false;
+        stepped[body.laneSlot] = true;
+        return true;
+    }
 
     /// <summary>
     /// Sorts the step's joints (already prepared) into plain links, taken here, and the rest, copied in order into
-    /// <paramref name="general"/>; returns how many went there. Positions of the plain links' bodies are gathered.
+    /// <paramref name="general"/>; returns how many went there, each told which of its sides the lanes move.
+    /// Positions of the plain links' bodies are gathered.
     /// </summary>
     public int Prepare(ReadOnlySpan<VerletJointInternal?> joints, VerletJointInternal?[] general)
     {
-        linkCount = 0;
-        bodyCount = 0;
-        if (width == 0 || joints.Length == 0) return CopyAll(joints, general);
-        int stamp = Interlocked.Increment(ref stampSource);
-        int metCount = 0;
-
-        // every body a joint touches gets a union-find slot; bodies of joints that are not plain are tainted
-        foreach (var j in joints)
-        {
-            bool eligible = IsPlainCandidate(j!);
-            if (j!.thisBody != null) Meet(j.thisBody, stamp, ref metCount, !eligible);
-            if (j.connectedBody != null) Meet(j.connectedBody, stamp, ref metCount, !eligible);
-        }
-        foreach (var j in joints)
-            if (IsPlainCandidate(j!)) Union(j!.thisBody!.laneSlot, j.connectedBody!.laneSlot);
-
+        linkCount = bodyCount = outerCount = sharedCount = 0;
         EnsureLinkCapacity(joints.Length);
         int generalCount = 0;
         foreach (var j in joints)
         {
-            if (IsPlainCandidate(j!) && !tainted[Find(j!.thisBody!.laneSlot)]) links[linkCount++] = Unsafe.As<VerletDistanceJointInternal>(j);
-            else general[generalCount++] = j;
+            if (width > 0 && IsPlainCandidate(j!))
+            {
+                links[linkCount++] = Unsafe.As<VerletDistanceJointInternal>(j!);
+                continue;
+            }
+            j!.laneSides = 0;
+            general[generalCount++] = j;
         }
         if (linkCount == 0) return generalCount;
 
-        EnsureBodyCapacity(metCount);
         // the plain bodies get compact slots in the order the links meet them, connected body first, so a rope
         // listed from its anchor lays its bodies out in order and every block of links loads without a gather
-        int newStamp = placeStamp = Interlocked.Increment(ref stampSource);
+        int stamp = placeStamp = Interlocked.Increment(ref stampSource);
         for (int k = 0; k < linkCount; k++)
         {
             var link = links[k];
             var a = link.thisBody!;
             var c = link.connectedBody!;
-            connectedSlot[k] = Place(c, newStamp);
-            thisSlot[k] = Place(a, newStamp);
+            connectedSlot[k] = Place(c, stamp);
+            thisSlot[k] = Place(a, stamp);
             minDistance[k] = link.minDistance;
             maxDistance[k] = link.maxDistance;
             bool aMoves = !a.isPositionFixed, cMoves = !c.isPositionFixed;
@@ -116,6 +123,7 @@ sealed class PlainLinkLanes
             thisMask[k] = aMoves ? SetMask : 0f;
             connectedMask[k] = cMoves ? SetMask : 0f;
         }
+        ListMoves(joints, stamp);
         BuildContributions();
         BuildRuns();
         for (int s = 0; s < bodyCount; s++)
@@ -128,84 +136,87 @@ sealed class PlainLinkLanes
 
     static readonly float SetMask = BitConverter.Int32BitsToSingle(-1);
 
-    static int CopyAll(ReadOnlySpan<VerletJointInternal?> joints, VerletJointInternal?[] general)
-    {
-        joints.CopyTo(general);
-        return joints.Length;
-    }
-
     static bool IsPlainCandidate(VerletJointInternal j) =>
         j.isPointLink && j.GetType() == typeof(VerletDistanceJointInternal) &&
         j.thisBody!.isRotationFixed && j.connectedBody!.isRotationFixed && !ReferenceEquals(j.thisBody, j.connectedBody);
 
-    void Meet(VerletBodyInternal b, int stamp, ref int metCount, bool taint)
-    {
-        if (b.laneStamp != stamp)
-        {
-            b.laneStamp = stamp;
-            if (metCount == parent.Length)
-            {
-                Array.Resize(ref parent, metCount * 2);
-                Array.Resize(ref tainted, metCount * 2);
-                Array.Resize(ref met, metCount * 2);
-            }
-            b.laneSlot = metCount;
-            parent[metCount] = metCount;
-            tainted[metCount] = false;
-            met[metCount] = b;
-            metCount++;
-        }
-        if (taint) tainted[Find(b.laneSlot)] = true;
-    }
-
-    int Find(int i)
-    {
-        while (parent[i] != i)
-        {
-            parent[i] = parent[parent[i]];
-            i = parent[i];
-        }
-        return i;
-    }
-
-    void Union(int a, int b)
-    {
-        int ra = Find(a), rb = Find(b);
-        if (ra == rb) return;
-        parent[rb] = ra;
-        tainted[ra] |= tainted[rb];
-    }
-
     int Place(VerletBodyInternal b, int stamp)
     {
         if (b.laneStamp == stamp) return b.laneSlot;
+        if (bodyCount == bodies.Length) EnsureBodyCapacity(bodyCount + 1);
         b.laneStamp = stamp;
         b.laneSlot = bodyCount;
         bodies[bodyCount] = b;
+        shared[bodyCount] = false;
+        stepped[bodyCount] = false;
         return bodyCount++;
     }
 
-    // Each body's moves in the order the joints' own path adds them: link by link, this side before connected.
-    // A body with fewer moves than the deepest is padded with -0, which adds nothing to any value.
+    // Every move of a pass in the order the joints' own path makes them: joint by joint, this side before connected.
+    // A side of another joint on a lane body makes that body shared; the joint leaves that side to the lanes.
+    void ListMoves(ReadOnlySpan<VerletJointInternal?> joints, int stamp)
+    {
+        int k = 0, n = 0, outerFirst = 2 + 2 * linkCount;
+        foreach (var j in joints)
+        {
+            if (k < linkCount && ReferenceEquals(links[k], j))
+            {
+                moveBody[n] = thisSlot[k];
+                moveIndex[n++] = 1 + k;
+                moveBody[n] = connectedSlot[k];
+                moveIndex[n++] = 1 + linkCount + k;
+                k++;
+                continue;
+            }
+            int sides = 0;
+            if (j!.thisBody is { } a && a.laneStamp == stamp)
+            {
+                sides |= VerletJointInternal.LaneMovesThis;
+                moveBody[n] = Share(a);
+                moveIndex[n++] = outerFirst + outerCount;
+                outerJoint[outerCount] = j;
+                outerConnected[outerCount++] = false;
+            }
+            if (j.connectedBody is { } c && c.laneStamp == stamp)
+            {
+                sides |= VerletJointInternal.LaneMovesConnected;
+                moveBody[n] = Share(c);
+                moveIndex[n++] = outerFirst + outerCount;
+                outerJoint[outerCount] = j;
+                outerConnected[outerCount++] = true;
+            }
+            j.laneSides = sides;
+        }
+        moveCount = n;
+    }
+
+    int Share(VerletBodyInternal b)
+    {
+        int s = b.laneSlot;
+        if (!shared[s])
+        {
+            shared[s] = true;
+            sharedSlot[sharedCount++] = s;
+        }
+        return s;
+    }
+
+    // Each body's moves in the order listed. A body with fewer moves than the deepest is padded with -0, which adds
+    // nothing to any value.
     void BuildContributions()
     {
         Array.Clear(degree, 0, bodyCount);
         int depth = 0;
-        for (int k = 0; k < linkCount; k++)
-        {
-            depth = Math.Max(depth, ++degree[thisSlot[k]]);
-            depth = Math.Max(depth, ++degree[connectedSlot[k]]);
-        }
+        for (int i = 0; i < moveCount; i++) depth = Math.Max(depth, ++degree[moveBody[i]]);
         contributionDepth = depth;
         if (contribution.Length < depth * bodyCount) contribution = new int[Math.Max(depth * bodyCount, contribution.Length * 2)];
         int endPad = 1 + 2 * linkCount;
         contribution.AsSpan(0, depth * bodyCount).Fill(-1);
         Array.Clear(degree, 0, bodyCount);
-        for (int k = 0; k < linkCount; k++)
+        for (int i = 0; i < moveCount; i++)
         {
-            int a = thisSlot[k], c = connectedSlot[k];
-            contribution[degree[a]++ * bodyCount + a] = 1 + k;
-            contribution[degree[c]++ * bodyCount + c] = 1 + linkCount + k;
+            int b = moveBody[i];
+            contribution[degree[b]++ * bodyCount + b] = moveIndex[i];
         }
         // a missing move reads a pad slot, chosen to continue a run of consecutive indices where it can
         for (int d = 0; d < depth; d++)
@@ -215,7 +226,7 @@ sealed class PlainLinkLanes
                 if (contribution[row + s] < 0)
                     contribution[row + s] = s > 0 && contribution[row + s - 1] + 1 == endPad ? endPad : 0;
         }
-        int moves = 2 + 2 * linkCount;
+        int moves = 2 + 2 * linkCount + outerCount;
         if (moveX.Length < moves)
         {
             moveX = new float[moves * 2];
@@ -250,6 +261,10 @@ sealed class PlainLinkLanes
     {
         EnsureLinkCapacity(links);
         EnsureBodyCapacity(bodies);
+        // a rope's bodies have two moves each
+        if (contribution.Length < 2 * bodies) contribution = new int[2 * bodies];
+        if (contributionRun.Length < 2 * bodies) contributionRun = new bool[2 * bodies];
+        if (linkRun.Length < links) linkRun = new bool[links];
     }
 
     void EnsureLinkCapacity(int n)
@@ -266,58 +281,102 @@ sealed class PlainLinkLanes
         connectedMask = new float[size];
         offsetX = new float[size];
         offsetY = new float[size];
+        // every joint moves at most two sides
+        outerJoint = new VerletJointInternal[2 * size];
+        outerConnected = new bool[2 * size];
+        moveBody = new int[2 * size];
+        moveIndex = new int[2 * size];
+        if (moveX.Length < 2 + 2 * size)
+        {
+            moveX = new float[2 + 2 * size];
+            moveY = new float[2 + 2 * size];
+        }
     }
 
+    // keeps the bodies already placed
     void EnsureBodyCapacity(int n)
     {
         if (bodies.Length >= n) return;
         int size = Math.Max(n, bodies.Length * 2);
-        bodies = new VerletBodyInternal[size];
+        Array.Resize(ref bodies, size);
+        Array.Resize(ref shared, size);
+        Array.Resize(ref stepped, size);
+        sharedSlot = new int[size];
         posX = new float[size];
         posY = new float[size];
         degree = new int[size];
     }
 
-    /// <summary>Runs the passes over the plain links and writes positions and last offsets back.</summary>
-    public void Relax(int passes)
+    /// <summary>The first half of a pass: every plain link's offset and moves, from the positions at its start.</summary>
+    public void RelaxLinks()
     {
         if (linkCount == 0) return;
-        for (int p = 0; p < passes; p++)
+        if (width == 8) Links8();
+        else if (width == 4) Links4();
+        else Links1();
+    }
+
+    /// <summary>
+    /// The second half, once the other joints have made their offsets and applied those the lanes do not take:
+    /// every lane body gets its moves in joint order, and the shared ones are written back for the next pass.
+    /// </summary>
+    public void MoveBodies()
+    {
+        if (linkCount == 0) return;
+        int outerFirst = 2 + 2 * linkCount;
+        for (int i = 0; i < outerCount; i++)
         {
-            switch (width)
-            {
-                case 8:
-                    Pass8();
-                    break;
-                case 4:
-                    Pass4();
-                    break;
-                default:
-                    Pass1();
-                    break;
-            }
+            var j = outerJoint[i];
+            Vector2 move = outerConnected[i] ? j.connectedMove : j.thisMove;
+            moveX[outerFirst + i] = move.X;
+            moveY[outerFirst + i] = move.Y;
         }
+        if (width == 8) Bodies8();
+        else if (width == 4) Bodies4();
+        else Bodies1();
+        for (int i = 0; i < sharedCount; i++)
+        {
+            int s = sharedSlot[i];
+            bodies[s].position = new Vector2(posX[s], posY[s]);
+            if (stepped[s]) bodies[s].SetTransformChanged();
+        }
+    }
+
+    /// <summary>After the step's passes: writes the other bodies' positions and every link's last offsets back.</summary>
+    public void Finish(int passes)
+    {
+        if (linkCount == 0) return;
         for (int s = 0; s < bodyCount; s++)
         {
+            if (shared[s]) continue;
             bodies[s].position = new Vector2(posX[s], posY[s]);
-            bodies[s].AdvanceTransformChanged(passes);
+            if (stepped[s]) bodies[s].AdvanceTransformChanged(passes);
         }
         for (int k = 0; k < linkCount; k++) links[k].SetPreparedOffsets(new Vector2(offsetX[k], offsetY[k]));
     }
 
-    // one plain method per width, optimized at once with the whole pass inlined: compiled ahead like any other
-    // method, where a generic instantiation would be compiled on the first step that uses it
+    // one plain method per width and half pass, optimized at once with the half inlined: compiled ahead like any
+    // other method, where a generic instantiation would be compiled on the first step that uses it
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Pass8() => Pass<Lanes8, Vector256<float>>();
+    void Links8() => Links<Lanes8, Vector256<float>>();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Pass4() => Pass<Lanes4, Vector128<float>>();
+    void Links4() => Links<Lanes4, Vector128<float>>();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Pass1() => Pass<Lanes1, float>();
+    void Links1() => Links<Lanes1, float>();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Bodies8() => Bodies<Lanes8, Vector256<float>>();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Bodies4() => Bodies<Lanes4, Vector128<float>>();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Bodies1() => Bodies<Lanes1, float>();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Pass<L, V>() where L : struct, ILaneOps<V> where V : struct
+    void Links<L, V>() where L : struct, ILaneOps<V> where V : struct
     {
         int w = L.Count;
         int linkEnd = linkCount / w * w;
@@ -327,7 +386,12 @@ sealed class PlainLinkLanes
             else LinkBlock<L, V>(k, false);
         }
         for (int k = linkEnd; k < linkCount; k++) LinkBlock<Lanes1, float>(k, true);
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Bodies<L, V>() where L : struct, ILaneOps<V> where V : struct
+    {
+        int w = L.Count;
         int bodyEnd = bodyCount / w * w, bodyBlocks = bodyCount / w;
         for (int s = 0, b = 0; s < bodyEnd; s += w, b++) BodyBlock<L, V>(s, b, bodyBlocks);
         for (int s = bodyEnd; s < bodyCount; s++) BodyBlock<Lanes1, float>(s, -1, 0);

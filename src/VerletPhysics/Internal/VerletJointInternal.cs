@@ -23,6 +23,9 @@ public abstract class VerletJointInternal
     // Prepared by the step before its passes, while bodies, anchors and fixed flags cannot change.
     Movable movable;
     internal bool isPointLink;
+    // the sides whose bodies the step's plain-link lanes move: they add this joint's moves there, in joint order
+    internal int laneSides;
+    internal const int LaneMovesThis = 1, LaneMovesConnected = 2;
     // float.Epsilon squared underflows to 0, so the translate-only branch of ApplyOffset never fires
     float minDistSqr = float.Epsilon * float.Epsilon;
     int transformHashIdAnchor = -1;
@@ -34,6 +37,10 @@ public abstract class VerletJointInternal
 
     internal Vector2 lastThisOffset => thisRelaxOffset;
     internal Vector2 lastConnectedOffset => connectedRelaxOffset;
+
+    /// <summary>What <see cref="ApplyOffsets"/> adds to a rotation-fixed body on either side.</summary>
+    internal Vector2 thisMove => thisRelaxOffset * offsetScale;
+    internal Vector2 connectedMove => connectedRelaxOffset * offsetScale;
 
     /// <summary>Hard constraints: compute this pass's correction and hand it to AddOffsetsEqually or AddOffsets.</summary>
     public virtual void CalculateRelaxationOffsets() { }
@@ -188,17 +195,22 @@ public abstract class VerletJointInternal
         }
     }
 
+    public void ApplyOffsets() => ApplyOffsets(0);
+
+    /// <summary>A pass's apply: the sides the plain-link lanes move are left to them.</summary>
+    internal void ApplyOffsetsBesideLanes() => ApplyOffsets(laneSides);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void ApplyOffsets()
+    void ApplyOffsets(int skipSides)
     {
         var a = thisBody;
-        if (a != null)
+        if (a != null && (skipSides & LaneMovesThis) == 0)
         {
             if (a.isRotationFixed) a.position += thisRelaxOffset * offsetScale;
             else ApplyOffsetTurning(a, anchor, thisRelaxOffset * offsetScale);
         }
         var b = connectedBody;
-        if (b != null)
+        if (b != null && (skipSides & LaneMovesConnected) == 0)
         {
             if (b.isRotationFixed) b.position += connectedRelaxOffset * offsetScale;
             else ApplyOffsetTurning(b, connectedAnchor, connectedRelaxOffset * offsetScale);

@@ -34,6 +34,7 @@ public class VerletPhysicsSystemInternal
 
     internal int laneWidth => lanes.width;
     internal int plainLinkCount => lanes.plainLinkCount;
+    internal int sharedLaneBodyCount => lanes.sharedBodyCount;
 
     public void AddObject(VerletBodyInternal obj) => Add(ref rigidbodies, ref rigidbodiesToUpdate, ref rigidbodyCount, obj);
 
@@ -133,12 +134,13 @@ public class VerletPhysicsSystemInternal
         var general = generalJoints.AsSpan(0, lanes.Prepare(passJoints, generalJoints));
         int generalBodyN = 0;
         for (int i = 0; i < bodyN; i++)
-            if (!lanes.Moves(bodies[i]!)) generalBodies[generalBodyN++] = bodies[i];
+            if (!lanes.TakeSteppedBody(bodies[i]!)) generalBodies[generalBodyN++] = bodies[i];
         var passBodies = generalBodies.AsSpan(0, generalBodyN);
 
         for (int pass = 0; pass < jointIterationCount; pass++)
         {
             // every joint sees the poses of the start of the pass: all offsets first, then all moves
+            lanes.RelaxLinks();
             foreach (var j in general)
             {
                 // the plain rope link, the common case, skips the virtual call and the anchor lookups
@@ -147,12 +149,12 @@ public class VerletPhysicsSystemInternal
                 else
                     j.CalculateRelaxationOffsets();
             }
-            foreach (var j in general) j!.ApplyOffsets();
+            foreach (var j in general) j!.ApplyOffsetsBesideLanes();
+            // the lanes add the moves of their bodies, those of the other joints included, in joint order
+            lanes.MoveBodies();
             foreach (var b in passBodies) b!.SetTransformChanged();
         }
-
-        // the lanes' bodies are touched by no other joint: their passes may run apart from the rest
-        lanes.Relax(jointIterationCount);
+        lanes.Finish(jointIterationCount);
         generalJoints.AsSpan(0, general.Length).Clear();
         generalBodies.AsSpan(0, generalBodyN).Clear();
     }

@@ -15,12 +15,16 @@ public class HierarchyTests
         public Settings settings = new();
         internal int runtimeOnly;
         [NonSerialized] public int scratch;
+        public string label = "";
+        [DataField] Vector3 offset;
+        public Vector3 Offset { get => offset; set => offset = value; }
     }
 
     [Serializable]
     public class Settings
     {
         public float stiffness = 1f;
+        public Color tint = Color.White;
     }
 
     [Fact]
@@ -35,6 +39,9 @@ public class HierarchyTests
         a.target = child; a.peer = b; a.anchor = outside.transform; a.value = 3f;
         a.points.Add(child.transform); a.points.Add(outside.transform);
         a.settings.stiffness = 7f;
+        a.settings.tint = Color.Red;
+        a.label = "left";
+        a.Offset = new Vector3(1, 2, 3);
         a.runtimeOnly = 9;
         a.scratch = 4;
         b.target = outside; b.peer = a;
@@ -54,6 +61,7 @@ public class HierarchyTests
         Assert.Equal(7f, ca.settings.stiffness);
         Assert.NotSame(a.settings, ca.settings);
         Assert.Equal(3f, ca.value);
+        Assert.Equal(("left", new Vector3(1, 2, 3), Color.Red), (ca.label, ca.Offset, ca.settings.tint));
         Assert.Equal(0, ca.runtimeOnly);
         Assert.Equal(0, ca.scratch);
         Assert.True(ca.isActiveAndEnabled);

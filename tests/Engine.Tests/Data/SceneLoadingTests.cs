@@ -92,6 +92,52 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Contains(host.errors, e => e.Contains("handler broke"));
     }
 
+    // a scene file stays parsed from one load to the next, only while it holds the same bytes
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Good" }, { "name": "Best 2" } ] }""", 0)]
+    [InlineData("""{ "objects": [ { "name": "G" } ] }""", 0)]
+    [InlineData("", 5000)]
+    public void ASceneFileChangedBetweenLoadsIsReadAgain(string changed, int manyObjects)
+    {
+        SceneManager.LoadSceneNow(0);
+        Assert.Equal(new[] { "Good", "Good 2" }, RootNames());
+        if (manyObjects > 0)
+            changed = "{ \"objects\": [" + string.Join(", ", Enumerable.Range(0, manyObjects).Select(i => $"{{ \"name\": \"N{i}\" }}")) + "] }";
+        Write("good.json", changed);
+        SceneManager.LoadSceneNow(0);
+        Assert.Equal(Names(changed), RootNames());
+        SceneManager.LoadSceneNow(0);
+        Assert.Equal(Names(changed), RootNames());
+    }
+
+    static string[] Names(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString()!).ToArray();
+    }
+
+    [Theory]
+    [InlineData("utf-8 with its mark")]
+    [InlineData("utf-16")]
+    [InlineData("bad bytes")]
+    [InlineData("escapes")]
+    public void ASceneFileReadsAsItsTextWhateverTheEncoding(string kind)
+    {
+        string json = """{ "objects": [ { "name": "Café" }, { "name": "NAME" } ] }""";
+        byte[] bytes = kind switch
+        {
+            "utf-8 with its mark" => [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(json)],
+            "utf-16" => [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes(json)],
+            "bad bytes" => [.. System.Text.Encoding.UTF8.GetBytes(json.Replace("NAME", "N\u0001ME"))],
+            _ => System.Text.Encoding.UTF8.GetBytes(json.Replace("NAME", "\\\"q\\u00e9\\\" " + new string('x', 300))),
+        };
+        if (kind == "bad bytes") bytes[Array.IndexOf(bytes, (byte)1)] = 0xFF;
+        string file = Path.Combine(root, "scenes", "good.json");
+        File.WriteAllBytes(file, bytes);
+        SceneManager.LoadSceneNow(0);
+        Assert.Equal(Names(File.ReadAllText(file)), RootNames());
+    }
+
     [Fact]
     public void ASceneFileOutsideTheContentFolderLoadsByItsFullPath()
     {
