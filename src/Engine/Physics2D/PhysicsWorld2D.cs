@@ -44,6 +44,8 @@ internal static class PhysicsWorld2D
         w.ContactManager.ContactFilter = static (a, b) => Physics2D.ShouldCollide((Collider2D)a.Tag, (Collider2D)b.Tag);
         w.ContactManager.BeginContact = ContactReports.OnBegin;
         WorldReserve.Fill(w);
+        // the contact reports' pool of pairs (about 50 KB) is made with the world, not in the first step that reports
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ContactReports).TypeHandle);
         return w;
     }
 
