@@ -67,6 +67,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
         {
             var ball = SceneObject.Instantiate(normalBallPrefab, transform);
             ball.SetActive(false);
+            Physics2D.PrepareAsleep(ball);
             readyBalls.Add(ball);
         }
         // room for what dropping them adds to the lists
