@@ -15,12 +15,7 @@ sealed class GameBench : IDisposable
     {
         window = SdlWindow.Open(new WindowOptions { title = "bench", width = 320, height = 180, headless = true });
         host = new TestHost(frameTime: 1f / 60f, screenWidth: 320, screenHeight: 180);
-        Assets.contentRoot = Content.Find();
-        ComponentRegistry.Register(typeof(Game).Assembly);
-        ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
-        ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
-        ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
-        RenderAssets.RegisterLoaders();
+        UseGameContent();
         Shader.WarmupAll();
         RenderSystem.Install();
         SceneManager.SetSceneFile(0, "scenes/start.json");
@@ -28,6 +23,17 @@ sealed class GameBench : IDisposable
         DevMode.enabled = true;
         DevMode.startVignetteName = room;
         SceneManager.LoadSceneNow(0);
+    }
+
+    /// <summary>The game's content folder, its component types and its asset loaders.</summary>
+    public static void UseGameContent()
+    {
+        Assets.contentRoot = Content.Find();
+        ComponentRegistry.Register(typeof(Game).Assembly);
+        ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
+        ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
+        ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
+        RenderAssets.RegisterLoaders();
     }
 
     /// <summary>One whole frame: update, sound, draw submission and the wait for the GPU.</summary>

@@ -25,7 +25,7 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> renderCallsMs = new(4096), renderSwapMs = new(4096);
     long threadCpuStart;
     long allocated, loadAllocated;
-    int measured, loadFrames, loadCountAtStart, creatingFrames;
+    int measured, counted, loadFrames, loadCountAtStart, creatingFrames;
     long createdAtStart, creatingAllocated;
     long frameStartTicks, allocStart, lastMark, lastAllocMark;
     // compile time on the main thread: the worst frame after the first, and how many went over the budget
@@ -47,7 +47,13 @@ sealed class FrameStats : IFrameProbe
     long jitAtStart;
     readonly List<(double ms, int frame, int physicsTicks, bool gc, long jitted, int topPart, double topMs)> slowest = new(SlowestShown + 1);
 
-    public FrameStats() => FrameProbes.Add(this);
+    public FrameStats(int frames = 0)
+    {
+        FrameProbes.Add(this);
+        // a run of known length has room for every frame's figures from the start, so their lists never grow in play
+        if (frames > WarmupFrames)
+            foreach (var list in new[] { frameMs, drawnMs, threadCpuMs, renderCallsMs, renderSwapMs }) list.Capacity = frames - WarmupFrames;
+    }
 
     public void Begin()
     {
@@ -117,28 +123,15 @@ sealed class FrameStats : IFrameProbe
             }
             if (jitMs > worstJitMs) { worstJitMs = jitMs; worstJitFrame = frame; }
         }
+        CountBytes(bytes);
         if (frame <= WarmupFrames) return;
         frameMs.Add(ms);
         if (ThreadCpuClock.available) threadCpuMs.Add(cpuMs);
-        allocated += bytes;
         measured++;
-        // a scene load builds a whole scene: its garbage is counted apart from that of play
-        if (SceneManager.loadCount != loadCountAtStart)
-        {
-            loadFrames++;
-            loadAllocated += bytes;
-        }
-        // what is made or first woken in play (a finger's handle, a dropped ball, the next room) brings its own memory
-        else if (World.CreationCount != createdAtStart)
-        {
-            creatingFrames++;
-            creatingAllocated += bytes;
-        }
         int n = partNames.Count;
         for (int i = 0; i < n; i++)
         {
             allSum[i] += thisFrame[i];
-            bytesSum[i] += thisFrameBytes[i];
             if (thisFrame[i] > worst[i]) worst[i] = thisFrame[i];
         }
         if (ms <= SlowFrameMs) return;
@@ -156,6 +149,29 @@ sealed class FrameStats : IFrameProbe
             if (thisFrame[i] > thisFrame[top]) top = i;
         }
         KeepIfSlowest((ms, frame, EngineLoop.lastPhysicsTicks, gc, jitted, top, thisFrame[top]));
+    }
+
+    /// <summary>
+    /// Garbage is counted over every frame, the first ones too: the first frame loads the game's scene, and what the
+    /// frames after it make is part of the game as much as any later frame's.
+    /// </summary>
+    void CountBytes(long bytes)
+    {
+        allocated += bytes;
+        counted++;
+        // a scene load builds a whole scene: its garbage is counted apart from that of play
+        if (SceneManager.loadCount != loadCountAtStart)
+        {
+            loadFrames++;
+            loadAllocated += bytes;
+        }
+        // what is made or first woken in play (a finger's handle, a dropped ball, the next room) brings its own memory
+        else if (World.CreationCount != createdAtStart)
+        {
+            creatingFrames++;
+            creatingAllocated += bytes;
+        }
+        for (int i = 0; i < partNames.Count; i++) bytesSum[i] += thisFrameBytes[i];
     }
 
     public void Drawn(int frame)
@@ -188,7 +204,7 @@ sealed class FrameStats : IFrameProbe
         long rss = Process.GetCurrentProcess().WorkingSet64;
         long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
-            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; {allocated / (double)measured:F1} bytes allocated per frame ({(allocated - loadAllocated) / (double)measured:F1} without the {loadFrames} frames that loaded a scene, which took {loadAllocated} bytes; {(allocated - loadAllocated - creatingAllocated) / (double)measured:F1} also without the {creatingFrames} that created objects or components, which took {creatingAllocated}); resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
+            $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; over all {counted} frames, {allocated / (double)counted:F1} bytes allocated per frame ({(allocated - loadAllocated) / (double)counted:F1} without the {loadFrames} frames that loaded a scene, which took {loadAllocated} bytes; {(allocated - loadAllocated - creatingAllocated) / (double)counted:F1} also without the {creatingFrames} that created objects or components, which took {creatingAllocated}); resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
         if (drawnMs.Count > 0)
         {
             drawnMs.Sort();

@@ -139,7 +139,7 @@ static unsafe class GameApp
         bool vsync = !o.headless && window.SetVsync(true);
         var clock = new FrameClock(() => SDL_GetTicksNS(), o.headless || o.fixedStep ? HeadlessFrameTime : null);
         int frame = 0;
-        var stats = o.stats ? new FrameStats() : null;
+        var stats = o.stats ? new FrameStats(o.frames) : null;
         SDL_Event e;
         window.redrawWhenExposed = () =>
         {

@@ -29,9 +29,10 @@ static class MethodWarmup
     {
         var run = new Run(assemblies);
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-        // one thread lists the methods, the others start on them as they come
+        // one thread grows the runtime's cast table to its full size first (so that no frame does), then lists the
+        // methods; the others start on them as they come
         for (int i = 0; i < threads; i++)
-            new Thread(i == 0 ? () => { run.List(); UseTextPaths(); run.Work(); } : run.Work) { IsBackground = true, Name = "method warm-up" }.Start();
+            new Thread(i == 0 ? () => { CastTable.GrowToFullSize(assemblies); run.List(); UseTextPaths(); run.Work(); } : run.Work) { IsBackground = true, Name = "method warm-up" }.Start();
         return run.done.Task;
     }
 

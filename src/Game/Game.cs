@@ -5,11 +5,14 @@ using Engine.Rendering;
 /// The game scene's root: every vignette asks it for the main camera, and it keeps all sounds back while the
 /// scene wakes every vignette once at creation.
 /// </summary>
-public sealed class Game : Component
+public sealed class Game : Component, IPrepareAtLoad
 {
     public static Game? instance;
 
     public Camera? mainCameraRef;
+
+    /// <summary>Sound objects made while the scene loads: the most one-shots and held sounds heard at once in a game.</summary>
+    public int reservedOneShots = 24, reservedHeldSounds = 8;
 
     public static Camera mainCamera
     {
@@ -29,6 +32,8 @@ public sealed class Game : Component
             return cam.transform.parent ?? throw new InvalidOperationException($"main camera '{cam.sceneObject.path}' has no parent to move the view with");
         }
     }
+
+    public void PrepareAtLoad() => SoundDefinitionUtils.Reserve(reservedOneShots, reservedHeldSounds);
 
     protected override void OnCreate()
     {

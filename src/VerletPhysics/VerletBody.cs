@@ -19,6 +19,8 @@ public class VerletBody : Component
     public bool debug;
 
     VerletBodyInternal? _internalObj;
+    // a recycled body's simulated body, put back as new where a new one would be made
+    VerletBodyInternal? _kept;
 
     public VerletBodyInternal internalObj
     {
@@ -26,7 +28,13 @@ public class VerletBody : Component
         {
             if (_internalObj == null)
             {
-                _internalObj = new VerletBodyInternal();
+                if (_kept != null)
+                {
+                    _internalObj = _kept;
+                    _kept = null;
+                    _internalObj.ResetToNew();
+                }
+                else _internalObj = new VerletBodyInternal();
                 SyncPosition();
                 UpdateInternalProperties();
             }
@@ -38,14 +46,25 @@ public class VerletBody : Component
 
     /// <summary>
     /// For a pool, while not enabled: leaves the simulation as a destroyed body does and drops its simulated state,
-    /// so that when enabled again it joins as a new body would. Its settings stay as they are.
+    /// so that when enabled again it joins as a new body would. Its settings stay as they are; the simulated body
+    /// is kept and put back as new then.
     /// </summary>
     public void Recycle()
     {
         var system = VerletPhysicsSystem.instance;
         if (system.Exists() && _internalObj != null) system!.RemoveObject(this);
+        _kept = _internalObj ?? _kept;
         _internalObj = null;
         StartAnewWhenEnabled();
+    }
+
+    /// <summary>
+    /// Makes the simulated body ahead (while a scene loads) for a body that first joins later: it is put back as
+    /// new when it does, so it joins exactly as one made then.
+    /// </summary>
+    public void PrepareSimulation()
+    {
+        if (_internalObj == null) _kept ??= new VerletBodyInternal();
     }
 
     public Vector2 position

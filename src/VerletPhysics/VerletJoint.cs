@@ -12,6 +12,8 @@ namespace VerletPhysics;
 public abstract class VerletJoint : Component, IPrepareAtLoad
 {
     VerletJointInternal? _internalObj;
+    // a recycled joint's simulation joint, put back as new where a new one would be made
+    VerletJointInternal? _kept;
     public Vector2 anchor;
     public Vector2 connectedAnchor;
     public VerletBody? thisBody;
@@ -24,7 +26,8 @@ public abstract class VerletJoint : Component, IPrepareAtLoad
         {
             if (_internalObj == null)
             {
-                _internalObj = CreateInternalObj();
+                _internalObj = _kept != null && _kept.ResetToNew() ? _kept : CreateInternalObj();
+                _kept = null;
                 UpdateInternalProperties();
             }
             return _internalObj;
@@ -64,6 +67,17 @@ public abstract class VerletJoint : Component, IPrepareAtLoad
         if ((thisBody == null || thisBody.hasInternalObj) && (connectedBody == null || connectedBody.hasInternalObj)) _ = internalObj;
     }
 
+    /// <summary>
+    /// Makes the simulation joint ahead (while a scene loads) for a joint that first joins later, of a kind that is
+    /// put back as new when it does; any other kind makes its own then.
+    /// </summary>
+    public void PrepareSimulation()
+    {
+        if (_internalObj != null || _kept != null) return;
+        var joint = CreateInternalObj();
+        if (joint.ResetToNew()) _kept = joint;
+    }
+
     protected override void OnStart()
     {
         UpdateInternalProperties();
@@ -79,12 +93,14 @@ public abstract class VerletJoint : Component, IPrepareAtLoad
 
     /// <summary>
     /// For a pool, while not enabled: leaves the simulation as a destroyed joint does and drops its simulated
-    /// state, so that when enabled again it joins as a new joint would. Its settings stay as they are.
+    /// state, so that when enabled again it joins as a new joint would. Its settings stay as they are; a joint kind
+    /// that can be put back as new keeps its simulation joint for then.
     /// </summary>
     public void Recycle()
     {
         var system = VerletPhysicsSystem.instance;
         if (system.Exists() && _internalObj != null) system!.RemoveJoint(this);
+        _kept = _internalObj ?? _kept;
         _internalObj = null;
         StartAnewWhenEnabled();
     }

@@ -56,6 +56,9 @@ public static class Noise
         return result;
     }
 
+    /// <summary>Makes the noise's tables now (while a scene loads) rather than at its first use in play.</summary>
+    public static void Prepare() => _ = perm.Length;
+
     public static float Perlin(float x, float y)
     {
         int xi = (int)MathF.Floor(x) & 255, yi = (int)MathF.Floor(y) & 255;

@@ -10,7 +10,7 @@ namespace Engine.Physics2D;
 /// with none it is static where its object stands. Shape, offset, scale, layer and trigger flag changes are
 /// taken over at the next step.
 /// </summary>
-public abstract class Collider2D : PhysicsMember
+public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
 {
     public Vector2 offset;
     public bool isTrigger;
@@ -76,14 +76,16 @@ public abstract class Collider2D : PhysicsMember
 
     internal abstract void RememberShapeFields();
 
-    Rigidbody2D? FindBody()
+    Rigidbody2D? FindBody() => sceneObject.activeInHierarchy ? NearestBody(expected: false) : null;
+
+    /// <summary>The nearest body above that is in the world, or, <paramref name="expected"/>, that will be once its objects are active.</summary>
+    Rigidbody2D? NearestBody(bool expected)
     {
-        if (!sceneObject.activeInHierarchy) return null;
         for (var t = transform; t != null; t = t.parent)
         {
             var list = t.sceneObject.components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Rigidbody2D rb && rb.inWorld) return rb;
+                if (list[i] is Rigidbody2D rb && (expected ? rb.enabled : rb.inWorld)) return rb;
         }
         return null;
     }
@@ -179,6 +181,34 @@ public abstract class Collider2D : PhysicsMember
         shapeBuffer.Clear();
     }
 
+    /// <summary>
+    /// A collider that is not in the world yet (its room is asleep) makes its fixtures now, for the body it will
+    /// join, and keeps them as the spares a returning collider gets back: the frame its room wakes only adds them
+    /// to the world, in the order and with the settings new ones would get. If the pose, shape or body differs by
+    /// then, they are dropped and built anew as before.
+    /// </summary>
+    void IPrepareAtLoad.PrepareAtLoad()
+    {
+        if (inWorld || spareFixtures.Count > 0) return;
+        var owner = NearestBody(expected: true);
+        var matrix = ShapeMatrix(owner);
+        shapeBuffer.Clear();
+        try { BuildShapes(shapeBuffer, matrix); }
+        catch (ArgumentException)
+        {
+            // the build when it wakes reports the problem
+            shapeBuffer.Clear();
+            return;
+        }
+        RememberShapeFields();
+        spareMatrix = matrix;
+        spareFixtures.EnsureCapacity(shapeBuffer.Count);
+        fixtures.EnsureCapacity(shapeBuffer.Count);
+        for (int i = 0; i < shapeBuffer.Count; i++) spareFixtures.Add(new Fixture(shapeBuffer[i]) { Tag = this });
+        shapeBuffer.Clear();
+        if (owner == null) ownStatic ??= new Body { BodyType = BodyType.Static, Tag = this };
+    }
+
     /// <summary>How thin the shapes are and how far they reach from the body's origin, for the tunnelling check.</summary>
     void MeasureShapes()
     {
@@ -255,10 +285,12 @@ public abstract class Collider2D : PhysicsMember
     }
 
     /// <summary>From this object's local space to the frame of the body it belongs to.</summary>
-    Matrix3x2 ShapeMatrix()
+    Matrix3x2 ShapeMatrix() => ShapeMatrix(body);
+
+    Matrix3x2 ShapeMatrix(Rigidbody2D? owner)
     {
         var m = Matrix3x2.Identity;
-        var stop = body?.transform;
+        var stop = owner?.transform;
         if (stop == null) return ScaleOf(transform);
         for (var t = transform; t != null && t != stop; t = t.parent) m *= LocalMatrix(t);
         return m * ScaleOf(stop);

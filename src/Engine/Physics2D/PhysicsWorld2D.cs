@@ -43,6 +43,7 @@ internal static class PhysicsWorld2D
         var w = new AWorld(new AVector2(0f, -9.81f));
         w.ContactManager.ContactFilter = static (a, b) => Physics2D.ShouldCollide((Collider2D)a.Tag, (Collider2D)b.Tag);
         w.ContactManager.BeginContact = ContactReports.OnBegin;
+        WorldReserve.Fill(w);
         return w;
     }
 

@@ -9,7 +9,7 @@ namespace Engine.Physics2D;
 /// outside is taken over at the next step (a teleport). Colliders on the object and its children belong to it.
 /// Angles are degrees, angular velocity degrees per second; forces and torques are in newtons and newton-metres.
 /// </summary>
-public sealed class Rigidbody2D : PhysicsMember
+public sealed class Rigidbody2D : PhysicsMember, IPrepareAtLoad
 {
     public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     public float mass = 1f;
@@ -170,6 +170,14 @@ public sealed class Rigidbody2D : PhysicsMember
         if (want == inWorld) return;
         if (want) Join();
         else Leave();
+    }
+
+    /// <summary>A body whose room is asleep makes its library body now; it joins the world when the room wakes.</summary>
+    void IPrepareAtLoad.PrepareAtLoad()
+    {
+        if (inWorld) return;
+        body ??= new Body { Tag = this };
+        attached.EnsureCapacity(4);
     }
 
     void Join()

@@ -66,6 +66,26 @@ public sealed class ParticleEmitter : Renderer
     // the storage is made as the emitter is made (mostly with its scene), not at its first burst in play
     protected override void OnCreate() => EnsureCapacity();
 
+    // the storage of destroyed emitters, emptied, by length: a scene loaded again makes the same emitters
+    static readonly Dictionary<int, Stack<Particle[]>> spare = new();
+    const int MaxSparePerLength = 16;
+
+    static ParticleEmitter() => Assets.AddCacheClear(spare.Clear);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (particles.Length == 0) return;
+        if (!spare.TryGetValue(particles.Length, out var kept)) spare[particles.Length] = kept = new();
+        if (kept.Count < MaxSparePerLength)
+        {
+            Array.Clear(particles);
+            kept.Push(particles);
+        }
+        particles = Array.Empty<Particle>();
+        count = 0;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -105,7 +125,7 @@ public sealed class ParticleEmitter : Renderer
         int cap = Math.Max(1, maxParticles);
         if (particles.Length != cap)
         {
-            var p = new Particle[cap];
+            var p = spare.TryGetValue(cap, out var kept) && kept.TryPop(out var k) ? k : new Particle[cap];
             Array.Copy(particles, p, Math.Min(count, cap));
             count = Math.Min(count, cap);
             particles = p;

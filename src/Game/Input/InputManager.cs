@@ -7,7 +7,7 @@ using Engine.Rendering;
 /// Keeps one <see cref="InputHandle"/> per listed finger and one for the mouse, as children of its own object,
 /// and picks the object under a pointer ray.
 /// </summary>
-public sealed class InputManager : Component
+public sealed class InputManager : Component, IPrepareAtLoad
 {
     /// <summary>The id of the mouse handle; every other id is a finger of the touch list.</summary>
     public const int MouseId = -1;
@@ -20,6 +20,8 @@ public sealed class InputManager : Component
     public bool ignorePressedGrab;
     public bool useMouse = true;
     public RaycastMode raycastMode = RaycastMode.Raycast2D;
+    /// <summary>Handles made while the scene loads, for the pointers down at once in play (up to ten fingers and the mouse).</summary>
+    public int reservedHandles = 12;
 
     /// <summary>Ids of the registered handles in the order they registered.</summary>
     public readonly List<int> inputHandleIds = new();
@@ -56,6 +58,22 @@ public sealed class InputManager : Component
 
     /// <summary>Device finger ids are 64-bit; handles key them by their low 32 bits.</summary>
     public static int ToInputId(long fingerId) => unchecked((int)fingerId);
+
+    /// <summary>
+    /// Makes the reserved handles as children that have never been active, so a pointer wakes one in the same order
+    /// as a new one would be made.
+    /// </summary>
+    public void PrepareAtLoad()
+    {
+        while (spareHandles.Count < reservedHandles)
+        {
+            var obj = new SceneObject(HandleName, sceneObject);
+            obj.SetActive(false);
+            var handle = obj.AddComponent<InputHandle>();
+            handle.lender = this;
+            spareHandles.Push(handle);
+        }
+    }
 
     protected override void OnStart() => _instance = this;
 

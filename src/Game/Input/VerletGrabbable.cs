@@ -6,7 +6,7 @@ using VerletPhysics;
 /// Drags this object's Verlet body with a pointer: a fixed grab body follows the pointer and a zero-length
 /// distance joint pins the grabbed point of the body to it, while the body's origin stays inside a rectangle.
 /// </summary>
-public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
+public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent, IPrepareAtLoad
 {
     /// <summary>Turn rate towards <see cref="grabbedTargetRotation"/> while held, degrees per second.</summary>
     const float TurnSpeed = 30f;
@@ -49,24 +49,11 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
         if (!b.enabled || isGrabbed) return;
 
         var pointer = handle.position;
-        VerletDistanceJoint joint;
-        if (anchor.Exists())
-        {
-            // the last grab's object, woken as a new one would be made: at the pointer, its body joining first
-            grabObj!.transform.position = new Vector3(pointer.X, pointer.Y, 0f);
-            grabObj.SetActive(true);
-            joint = anchor!.joint;
-        }
-        else
-        {
-            grabObj = new SceneObject();
-            grabObj.transform.position = new Vector3(pointer.X, pointer.Y, 0f);
-            grabObjRigidbody = grabObj.AddComponent<VerletBody>();
-            joint = grabObj.AddComponent<VerletDistanceJoint>();
-            anchor = grabObj.AddComponent<GrabAnchor>();
-            anchor.body = grabObjRigidbody;
-            anchor.joint = joint;
-        }
+        if (!anchor.Exists()) MakeAnchor();
+        // the grab's object, woken as a new one would be made: at the pointer, its body joining first
+        grabObj!.transform.position = new Vector3(pointer.X, pointer.Y, 0f);
+        grabObj.SetActive(true);
+        var joint = anchor!.joint;
         grabObjRigidbody!.isPositionFixed = true;
         grabObjRigidbody.position = pointer.XY();
 
@@ -80,6 +67,23 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent
 
         oldRotationFixed = b.isRotationFixed;
         b.isRotationFixed = true;
+    }
+
+    /// <summary>The grab's object is made while the scene loads, so the first grab costs no new object.</summary>
+    public void PrepareAtLoad() => MakeAnchor();
+
+    // inactive until a grab wakes it, its body and joint made for then
+    void MakeAnchor()
+    {
+        grabObj = new SceneObject();
+        grabObj.SetActive(false);
+        grabObjRigidbody = grabObj.AddComponent<VerletBody>();
+        var joint = grabObj.AddComponent<VerletDistanceJoint>();
+        anchor = grabObj.AddComponent<GrabAnchor>();
+        anchor.body = grabObjRigidbody;
+        anchor.joint = joint;
+        grabObjRigidbody.PrepareSimulation();
+        joint.PrepareSimulation();
     }
 
     public void OnUpdateGrab(InputHandle handle)

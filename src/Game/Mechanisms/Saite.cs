@@ -20,8 +20,10 @@ public class Saite : Component
     public CordHandle? handle;
     public SoundDefinition? releaseSound;
     public SoundDefinition? loopSound;
-    public SoundInstance? loopSoundInstance;
-    public SoundInstance? releaseSoundInstance;
+    // held sounds on pooled instances: a play makes no instance
+    SoundHandle loopHeld, releaseHeld;
+    public SoundInstance? loopSoundInstance => loopHeld.instance;
+    public SoundInstance? releaseSoundInstance => releaseHeld.instance;
     /// <summary>Bodies (a hint ball) that pluck like pointers.</summary>
     public List<Rigidbody2D> manualInputObjs = new();
     public List<int> currentInputIds = new();
@@ -71,14 +73,14 @@ public class Saite : Component
 
     protected override void OnEnable()
     {
-        loopSoundInstance = loopSound?.Play(sceneObject, 1f, 1f);
-        if (loopSoundInstance.Exists()) loopSoundInstance!.normalizedVolume = 0f;
+        loopHeld = loopSound?.PlayHeld(sceneObject, 1f, 1f) ?? default;
+        if (loopSoundInstance is { } loop) loop.normalizedVolume = 0f;
     }
 
     protected override void OnDisable()
     {
-        if (loopSoundInstance.Exists()) loopSoundInstance!.StopAndDestroy();
-        loopSoundInstance = null;
+        loopSoundInstance?.StopAndDestroy();
+        loopHeld = default;
     }
 
     protected override void OnFrame()
@@ -149,11 +151,11 @@ public class Saite : Component
     void UpdateLoopSound(Cord c)
     {
         var loop = loopSoundInstance;
-        if (!loop.Exists()) return;
+        if (loop == null) return;
         float stretch = c.currentCordDistance - c.totalLength;
         float s = Mathx.InverseLerp(0f, 1f, MathF.Abs(c.currentCordDistance - c.prevCordDistance) / Time.fixedDeltaTime);
         float target = stretch < 0f ? 0f : s;
-        loop!.normalizedVolume = Mathx.Lerp(loop.normalizedVolume, target, Time.deltaTime * 6f);
+        loop.normalizedVolume = Mathx.Lerp(loop.normalizedVolume, target, Time.deltaTime * 6f);
         loop.normalizedPitch = Mathx.InverseLerp(0f, 0.8f, stretch);
     }
 
@@ -223,11 +225,11 @@ public class Saite : Component
         float stretch = c.currentCordDistance - c.totalLength;
         if (prevIsHandleGrabbed && !isHandleGrabbed)
         {
-            releaseSoundInstance = releaseSound?.Play(sceneObject, 1f, 1f);
-            if (releaseSoundInstance.Exists()) releaseSoundInstance!.normalizedVolume = Mathx.InverseLerp(0.1f, 0.4f, stretch);
+            releaseHeld = releaseSound?.PlayHeld(sceneObject, 1f, 1f) ?? default;
+            if (releaseSoundInstance is { } played) played.normalizedVolume = Mathx.InverseLerp(0.1f, 0.4f, stretch);
         }
-        if (releaseSoundInstance.Exists())
-            releaseSoundInstance!.normalizedPitch = Mathx.Lerp(releaseSoundInstance.normalizedPitch,
+        if (releaseSoundInstance is { } release)
+            release.normalizedPitch = Mathx.Lerp(release.normalizedPitch,
                 Mathx.InverseLerp(0f, 0.4f, stretch), Time.deltaTime * 3f);
     }
 

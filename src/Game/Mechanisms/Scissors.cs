@@ -25,7 +25,9 @@ public class Scissors : Component
     public SceneObject endPos;
     public SceneObject startPos;
     public SoundDefinition loop;
-    public SoundInstance? loopInstance;
+    SoundHandle loopHeld;
+    /// <summary>The loop's sound while it plays; its instance comes from the pool.</summary>
+    public SoundInstance? loopInstance => loopHeld.instance;
     public PerlinNoisePos noise;
     public double lastMusicTime;
     public Vector2 noiseAmplitude;
@@ -67,7 +69,7 @@ public class Scissors : Component
 
     protected override void OnEnable()
     {
-        loopInstance = loop?.Play(sceneObject, 1f, 1f);
+        loopHeld = loop?.PlayHeld(sceneObject, 1f, 1f) ?? default;
         var source = loopInstance?.audioSource;
         if (source == null) return;
         // a second's lead, so the first pass starts whole on the audio clock however long this frame took

@@ -33,18 +33,7 @@ public sealed class SoundDefinition : Asset
     public float minDistance = 50f;
     public float maxDistance = 400f;
 
-    static SceneObject? _container;
-    SoundDefinitionPlayer? _playerInstance;
-
-    /// <summary>"__SOUNDPLAYERS", which holds every definition's player; made again after a scene load.</summary>
-    public static SceneObject container
-    {
-        get
-        {
-            if (!_container.Exists()) _container = new SceneObject("__SOUNDPLAYERS");
-            return _container!;
-        }
-    }
+    SoundDefinitionPlayer? _player;
 
     /// <summary>Plays at the owner's position; the sound stays there. None when the play is declined.</summary>
     public SoundInstance? Play(SceneObject owner, float volume, float pitch) =>
@@ -82,17 +71,14 @@ public sealed class SoundDefinition : Asset
     SceneObject Owner(SceneObject? owner) =>
         owner ?? throw new ArgumentNullException(nameof(owner), $"sound \"{name}\": a sound needs an owner object");
 
-    SoundDefinitionPlayer player
+    /// <summary>The definition's player, as new after each scene load.</summary>
+    public SoundDefinitionPlayer player
     {
         get
         {
-            if (!_playerInstance.Exists())
-            {
-                var obj = new SceneObject("Sound: " + name, container);
-                _playerInstance = obj.AddComponent<SoundDefinitionPlayer>();
-                _playerInstance.definition = this;
-            }
-            return _playerInstance!;
+            var p = _player ??= new SoundDefinitionPlayer(this);
+            p.StartAfreshAfterLoad();
+            return p;
         }
     }
 
@@ -132,6 +118,7 @@ public sealed class SoundDefinition : Asset
                     throw new InvalidDataException($"{rel}: {p.Name}: {ex.Message}", ex);
                 }
             }
+            def.player.Reserve();
             return def;
         }
     }

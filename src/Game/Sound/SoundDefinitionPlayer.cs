@@ -2,17 +2,41 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 
-/// <summary>Chooses the next clip of one definition and keeps its minimum delay; shared by everyone who plays it.</summary>
-public sealed class SoundDefinitionPlayer : Component
+/// <summary>
+/// Chooses the next clip of one definition and keeps its minimum delay; shared by everyone who plays it. Each
+/// definition has one for good, made with it, and a scene load starts it afresh, so play costs no object.
+/// </summary>
+public sealed class SoundDefinitionPlayer
 {
-    public SoundDefinition definition;
+    public readonly SoundDefinition definition;
     public AudioClip? lastPlayedClip;
-    public List<AudioClip> clipPool = new();
+    public readonly List<AudioClip> clipPool = new();
     /// <summary>Real time of the last play.</summary>
     public float lastPlayTime = -999f;
+    // the scene load whose state this is
+    int _loadCount;
 
     /// <summary>The global switch: while false every play is declined.</summary>
     public static bool soundEnabled = true;
+
+    internal SoundDefinitionPlayer(SoundDefinition definition)
+    {
+        this.definition = definition;
+        _loadCount = SceneManager.loadCount;
+    }
+
+    /// <summary>Room for every clip of the definition, so the first cycle through them allocates nothing.</summary>
+    internal void Reserve() => clipPool.EnsureCapacity(definition.clips.Count);
+
+    /// <summary>As a new player: no clip played yet, no delay pending, every clip in the next cycle.</summary>
+    internal void StartAfreshAfterLoad()
+    {
+        if (_loadCount == SceneManager.loadCount) return;
+        _loadCount = SceneManager.loadCount;
+        lastPlayedClip = null;
+        clipPool.Clear();
+        lastPlayTime = -999f;
+    }
 
     public SoundInstance? Play(SceneObject owner, Vector3 position, float normalizedVolume, float normalizedPitch, bool followOwner)
     {

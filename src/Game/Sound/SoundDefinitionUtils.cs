@@ -91,6 +91,36 @@ public static class SoundDefinitionUtils
     /// <summary>Objects of ended sounds waiting in the pool: as many as were ever heard at once, kept, not leaked.</summary>
     public static int waiting => oneShots.Count + bare.Count;
 
+    /// <summary>
+    /// Fills the pool up to the given number of one-shots and of objects for held sounds, made now (at a scene load)
+    /// rather than by the sounds of play. Each is an inactive object that has never been active, so the first sound
+    /// on it wakes its components and takes a voice in the same order as on a new object.
+    /// </summary>
+    public static void Reserve(int oneShotCount, int heldCount)
+    {
+        var parent = container;
+        while (oneShots.Count < oneShotCount)
+        {
+            var instance = NewInactive(parent).AddComponent<SoundInstance>();
+            instance.pooling = SoundInstance.Pooling.OneShot;
+            instance.AddComponent<AudioSource>();
+            oneShots.Push(instance);
+        }
+        while (bare.Count < heldCount)
+        {
+            var obj = NewInactive(parent);
+            obj.AddComponent<AudioSource>();
+            bare.Push(obj);
+        }
+    }
+
+    static SceneObject NewInactive(SceneObject parent)
+    {
+        var obj = new SceneObject("Temp Audio", parent);
+        obj.SetActive(false);
+        return obj;
+    }
+
     /// <summary>An ended one-shot, its object already inactive, kept whole for the next one-shot.</summary>
     internal static void Return(SoundInstance instance) => oneShots.Push(instance);
 

@@ -32,6 +32,10 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
     readonly List<SceneObject> readyBalls = new();
 
     static readonly WaitSeconds wait2 = new(2f), waitHalf = new(0.5f);
+    WaitForSwitch? _switched;
+
+    // one wait for every switch the room waits for
+    WaitForSwitch NextSwitch() => (_switched ??= new WaitForSwitch(schalter)).Again();
 
     /// <summary>True from the moment the cup has been sent away.</summary>
     public bool teleported { get; private set; }
@@ -117,7 +121,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
         while (true)
         {
             bool dropsABall = switchCount < DroppedBalls;
-            yield return new WaitForSwitch(schalter);
+            yield return NextSwitch();
             if (!dropsABall) break;
             switchCount++;
             CreateBall(normalBallPrefab, targetPoint.position + new Vector3(Rng.Range(-startPointRandomX, startPointRandomX), 0f, 0f));

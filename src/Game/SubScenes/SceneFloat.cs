@@ -19,6 +19,17 @@ public sealed class SceneFloat : Component, ISubSceneEnterHandler
     public SoundDefinition? platformLoopSound;
 
     static readonly WaitSeconds wait01 = new(0.1f), wait2 = new(2f);
+    readonly IWaitCondition untilGrounded, untilBoosting, untilPlatformAtLimit, untilHandleLetGo, untilFellOut;
+
+    public SceneFloat()
+    {
+        untilGrounded = Wait.Until(IsGrounded);
+        untilBoosting = Wait.Until(IsBoosting);
+        untilPlatformAtLimit = Wait.Until(PlatformAtLimit);
+        untilHandleLetGo = Wait.Until(HandleLetGo);
+        untilFellOut = Wait.Until(FellOut);
+    }
+
     bool IsGrounded() => granat.isGrounded;
     bool IsBoosting() => granat.isBoosting;
     bool PlatformAtLimit() => slider.limitState == JointLimitState2D.LowerLimit;
@@ -35,14 +46,14 @@ public sealed class SceneFloat : Component, ISubSceneEnterHandler
         yield return wait01;
 
         granat.sceneObject.SetActive(true);
-        yield return Wait.Until(IsGrounded);
+        yield return untilGrounded;
 
         yield return wait2;
         GetComponent<StartRoundSound>()?.Play();
         yield return wait2;
 
         handle.SetHidden(false);
-        yield return Wait.Until(IsBoosting);
+        yield return untilBoosting;
 
         granat.groundedY -= 10f;
         SetSpritesEnabled(true);
@@ -50,16 +61,16 @@ public sealed class SceneFloat : Component, ISubSceneEnterHandler
         if (platform.Exists()) platform!.isKinematic = false;
         slider.useMotor = true;
         platformStartSound?.PlayOneShot(sceneObject, 1f, 1f);
-        var platformLoop = platformLoopSound?.Play(sceneObject, 1f, 1f);
-        yield return Wait.Until(PlatformAtLimit);
+        var platformLoop = platformLoopSound?.PlayHeld(sceneObject, 1f, 1f) ?? default;
+        yield return untilPlatformAtLimit;
 
-        if (platformLoop.Exists()) platformLoop!.StopAndDestroy();
-        yield return Wait.Until(HandleLetGo);
+        platformLoop.instance?.StopAndDestroy();
+        yield return untilHandleLetGo;
 
         granat.enableInput = false;
         handleSlider.max = 1f;
         handleSlider.springTargetPos = 1f;
-        yield return Wait.Until(FellOut);
+        yield return untilFellOut;
 
         granat.sceneObject.SetActive(false);
         yield return wait2;

@@ -22,7 +22,9 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
     public bool ending;
     public bool started;
     public SoundDefinition? musicSound;
-    public SoundInstance? musicInstance;
+    SoundHandle musicHeld;
+    /// <summary>The closing music while it plays; its instance comes from the pool.</summary>
+    public SoundInstance? musicInstance => musicHeld.instance;
     public SceneObject nuss;
     public SoundDefinition? activateMusicSound;
 
@@ -34,7 +36,13 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
     Table? table;
     bool entered;
     Action<float>? _setSliderMax;
-    Func<bool>? _isEnding, _closingBegun;
+    readonly IWaitCondition untilEnding, untilClosingBegun;
+
+    public ScenePullMusic()
+    {
+        untilEnding = Wait.Until(() => ending);
+        untilClosingBegun = Wait.Until(() => AudioEngine.dspFrames >= handOverFrame);
+    }
 
     /// <summary>The audio-clock frame the closing music was scheduled on; −1 until then.</summary>
     public long handOverFrame { get; private set; } = -1;
@@ -76,10 +84,10 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
         yield return wait2;
 
         Tween.Value(sceneObject, slider.max, startSliderMax - 0.2f, 1f, _setSliderMax ??= SetSliderMax, Ease.InOutCubic);
-        yield return Wait.Until(_isEnding ??= () => ending);
+        yield return untilEnding;
         yield return wait1;
         // a long loop may still be in its pass: the room moves on once the closing music has begun
-        yield return Wait.Until(_closingBegun ??= () => AudioEngine.dspFrames >= handOverFrame);
+        yield return untilClosingBegun;
 
         if (nuss.Exists()) Tween.Move(nuss.transform, nuss.transform.position + new Vector3(4f, 0f, 0f), 5.5f, Ease.InOutCubic);
         if (cam != null) Tween.Move(cam, cam.position + new Vector3(1f, 0f, 0f), 5.5f, Ease.InOutCubic);
@@ -131,8 +139,8 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
         double t = at / (double)AudioEngine.SampleRate;
         Log.Info($"pull-music: the loop hands over to the closing music at audio frame {at} ({(at - now) / (double)AudioEngine.SampleRate:F3} s from now)");
 
-        musicInstance = musicSound?.Play(sceneObject, 1f, 1f);
-        var musicSource = musicInstance.Exists() ? musicInstance!.audioSource : null;
+        musicHeld = musicSound?.PlayHeld(sceneObject, 1f, 1f) ?? default;
+        var musicSource = musicInstance?.audioSource;
         musicSource?.Stop();
         // one clock time for both: the loop's end and the music's start
         if (loopSource != null) loopSource.HandOverAtLoopBoundary(musicSource, t);

@@ -31,7 +31,8 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
     public SoundDefinition? platformStopSound;
     public SoundDefinition? platformLoopSound;
     public SoundDefinition? platformClickSound;
-    public SoundInstance? platformLoopSoundInstance;
+    SoundHandle platformLoopHeld;
+    public SoundInstance? platformLoopSoundInstance => platformLoopHeld.instance;
 
     public const string StartSnapshot = "Start";
     public const string EndSnapshot = "End";
@@ -51,13 +52,20 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
     Camera? cam;
     Transform? camTransform;
     PerlinNoisePos? cameraShake;
-    SoundInstance? rocketStartSoundInstance, rocketStartMusicInstance;
+    SoundHandle rocketStartSoundHeld, rocketStartMusicHeld;
 
     bool leftCompletelyActive, rightCompletelyActive;
     float leftActiveTime, rightActiveTime;
     float minActiveTime = 1f;
 
-    Func<bool>? _mouseCondition, _touchCondition, _pressed;
+    readonly IWaitCondition untilMouseLaunch, untilTouchLaunch;
+    static readonly IWaitCondition untilPressed = Wait.Until(static () => InputManager.PressedThisFrame);
+
+    public SceneRocket()
+    {
+        untilMouseLaunch = Wait.Until(MouseCondition);
+        untilTouchLaunch = Wait.Until(TouchCondition);
+    }
     static readonly WaitSeconds wait01 = new(0.1f), wait2 = new(2f), wait3 = new(3f), wait4 = new(4f);
 
     /// <summary>Both sides counted as fully active with the mouse (each held for more than a second without a break).</summary>
@@ -74,8 +82,8 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
 
     public void OnExitState()
     {
-        if (platformLoopSoundInstance.Exists()) platformLoopSoundInstance!.StopAndDestroy();
-        platformLoopSoundInstance = null;
+        platformLoopSoundInstance?.StopAndDestroy();
+        platformLoopHeld = default;
     }
 
     void ResetMix()
@@ -107,7 +115,7 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
         platformStartSound?.PlayOneShotFollowing(platform.sceneObject, 1f, 1f);
         sliderMovementTotal = 0f;
         FindSnapshots();
-        platformLoopSoundInstance = platformLoopSound?.PlayFollowing(platform.sceneObject, 1f, 1f);
+        platformLoopHeld = platformLoopSound?.PlayHeldFollowing(platform.sceneObject, 1f, 1f) ?? default;
 
         while (slider.limitState != JointLimitState2D.UpperLimit)
         {
@@ -129,8 +137,8 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
             yield return null;
         }
 
-        if (platformLoopSoundInstance.Exists()) platformLoopSoundInstance!.StopAndDestroy();
-        platformLoopSoundInstance = null;
+        platformLoopSoundInstance?.StopAndDestroy();
+        platformLoopHeld = default;
         platformStopSound?.PlayOneShotFollowing(platform.sceneObject, 1f, 1f);
         foreach (var r in spritesToDisable) if (r.Exists()) r.enabled = false;
         yield return wait2;
@@ -145,10 +153,10 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
             leftCompletelyActive = rightCompletelyActive = false;
             leftActiveTime = rightActiveTime = 0f;
             minActiveTime = 1f;
-            yield return Wait.Until(_mouseCondition ??= MouseCondition);
+            yield return untilMouseLaunch;
             yield return wait01;
         }
-        else yield return Wait.Until(_touchCondition ??= TouchCondition);
+        else yield return untilTouchLaunch;
 
         phase = RocketPhase.Launching;
         if (rocket.leftSlider.Exists()) rocket.leftSlider!.useSpring = true;
@@ -166,8 +174,8 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
             SetAlpha(burn, 0f);
             Tween.Value(sceneObject, 0f, 1f, 5f, BurnIn, Ease.InOutCubic);
         }
-        rocketStartSoundInstance = rocketStartSound?.Play(rocket.sceneObject, 1f, 1f);
-        rocketStartMusicInstance = rocketStartMusicSound?.Play(sceneObject, 1f, 1f);
+        rocketStartSoundHeld = rocketStartSound?.PlayHeld(rocket.sceneObject, 1f, 1f) ?? default;
+        rocketStartMusicHeld = rocketStartMusicSound?.PlayHeld(sceneObject, 1f, 1f) ?? default;
         while (rocket.transform.position.Y <= SpaceHeight) yield return null;
 
         phase = RocketPhase.Space;
@@ -203,7 +211,7 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
 
         phase = RocketPhase.WaitingForTouch;
         // a tap that began and ended within one slow frame ends the game too
-        yield return Wait.Until(_pressed ??= static () => InputManager.PressedThisFrame);
+        yield return untilPressed;
 
         phase = RocketPhase.FadingOut;
         if (endFade != null)
@@ -212,8 +220,8 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
             endFade.alpha = 0f;
             Tween.Value(sceneObject, 0f, 1f, 3f, EndFadeIn, Ease.InOutCubic);
         }
-        if (rocketStartMusicInstance.Exists()) rocketStartMusicInstance!.StopAndDestroy();
-        if (rocketStartSoundInstance.Exists()) rocketStartSoundInstance!.StopAndDestroy();
+        rocketStartMusicHeld.instance?.StopAndDestroy();
+        rocketStartSoundHeld.instance?.StopAndDestroy();
         yield return wait3;
 
         phase = RocketPhase.Done;

@@ -27,7 +27,10 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
     SaiteGroup? saiteGroup;
     int stringsReleased;
     SceneObject? lastBall;
-    SoundInstance? slowmoInstance;
+    // the released handle the room waits to see gone
+    SceneObject? falling;
+    readonly IWaitCondition untilThrough, whileFalling, untilOutOnTop, untilInFromTop;
+    SoundHandle slowmoHeld;
     bool slowMotionSet;
 
     static readonly WaitSeconds wait1 = new(1f), wait2 = new(2f);
@@ -36,6 +39,14 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
     public int reactionIndex => finishCount;
     public SceneObject? thrownBall => lastBall;
     public bool inSlowMotion => slowMotionSet;
+
+    public SceneSaite()
+    {
+        untilThrough = Wait.Until(() => IsThrough(reactionObjs[finishCount]) || GetDebugSkip());
+        whileFalling = Wait.While(() => falling.Exists());
+        untilOutOnTop = Wait.Until(() => !lastBall.Exists() || IsOutOnTop(lastBall!, cam!));
+        untilInFromTop = Wait.Until(() => !lastBall.Exists() || IsInFromTop(lastBall!, cam!));
+    }
 
     public void OnEnterState()
     {
@@ -58,8 +69,8 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
     {
         if (slowMotionSet) Time.timeScale = 1f;
         slowMotionSet = false;
-        if (slowmoInstance.Exists()) slowmoInstance!.StopAndDestroy();
-        slowmoInstance = null;
+        slowmoHeld.instance?.StopAndDestroy();
+        slowmoHeld = default;
     }
 
     /// <summary>In the editor only: the key A skips one step.</summary>
@@ -106,7 +117,7 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
             if (rolling != null) reaction.transform.position = new Vector3(rolling.GetMinPos(Game.mainCameraTransform, cam), p.Y, p.Z);
             if (finishCount < strings.Count) strings[finishCount].handle?.SetHidden(false);
 
-            yield return Wait.Until(() => IsThrough(reactionObjs[finishCount]) || GetDebugSkip());
+            yield return untilThrough;
             bool skipped = GetDebugSkip();
             SetReactionActive(reactionObjs[finishCount], false);
             // one press skips one object, not every one left
@@ -120,17 +131,18 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
             if (stringsReleased > 0 && handle != null)
             {
                 handle.AddComponent<DeleteIfOffscreen>();
-                yield return Wait.While(() => handle.Exists());
+                falling = handle;
+                yield return whileFalling;
             }
         }
 
         lastBall = strings.Count > 0 ? strings[0].handle?.sceneObject : null;
         if (lastBall == null) throw new InvalidOperationException($"{sceneObject.path}: the first string has no handle to throw");
         lastBall.AddComponent<ThrowBallBackIn>();
-        yield return Wait.Until(() => !lastBall.Exists() || IsOutOnTop(lastBall, cam));
+        yield return untilOutOnTop;
         if (lastBall.Exists()) StartSlowMotion(strings);
 
-        yield return Wait.Until(() => !lastBall.Exists() || IsInFromTop(lastBall, cam));
+        yield return untilInFromTop;
         EndSlowMotion();
         var fsm = GetComponentInParent<ObjectFSM>();
         if (fsm != null) fsm.isStateChangeRequested = true;
@@ -217,7 +229,7 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
 
         Time.timeScale = SlowMotion;
         slowMotionSet = true;
-        slowmoInstance = slowmoSound?.Play(sceneObject, 1f, 1f);
+        slowmoHeld = slowmoSound?.PlayHeld(sceneObject, 1f, 1f) ?? default;
         var atmo = atmoSoundSource.Exists() ? atmoSoundSource!.GetComponent<SoundSource>() : null;
         if (atmo != null && atmo.instance.Exists()) atmo.instance!.normalizedVolume = 0f;
     }

@@ -18,6 +18,11 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
     Table? table;
 
     static readonly WaitSeconds wait1 = new(1f), wait2 = new(2f);
+    static readonly IWaitCondition whilePressed = Wait.While(static () => InputManager.IsPressed);
+    WaitForSwitch? _switched;
+
+    // one wait for every switch the room waits for
+    WaitForSwitch NextSwitch() => (_switched ??= new WaitForSwitch(schalter)).Again();
 
     public void OnEnterState() => StartSequence(Progress());
 
@@ -45,18 +50,18 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
         yield return wait1;
 
         HideCord(false);
-        yield return new WaitForSwitch(schalter);
+        yield return NextSwitch();
         privacyButton?.SetActive(true);
         ReleaseAll();
 
         for (titleProgress = 0; titleProgress < titles.Count; titleProgress++)
         {
             titles[titleProgress].SetActive(true);
-            yield return new WaitForSwitch(schalter);
+            yield return NextSwitch();
             ReleaseAll();
             privacyButton?.SetActive(false);
             titles[titleProgress].SetActive(false);
-            yield return new WaitForSwitch(schalter);
+            yield return NextSwitch();
             ReleaseAll();
         }
 
@@ -66,12 +71,12 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
         {
             if (objectProgress >= 0) switchObjects[objectProgress].SetActive(true);
             SetAlpha(1f);
-            yield return new WaitForSwitch(schalter);
+            yield return NextSwitch();
             ReleaseAll();
             SetAlpha(0f);
             if (creditProgress == credits.Count) break;
             credits[creditProgress].SetActive(true);
-            yield return new WaitForSwitch(schalter);
+            yield return NextSwitch();
             ReleaseAll();
             credits[creditProgress].SetActive(false);
             objectProgress++;
@@ -79,13 +84,13 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
         }
 
         brokenProgress = 0;
-        yield return new WaitForSwitch(schalter);
+        yield return NextSwitch();
         do
         {
             breakSound?.PlayOneShot(sceneObject, 1f, 1f);
             brokenProgress++;
             ReleaseAll();
-            yield return new WaitForSwitch(schalter);
+            yield return NextSwitch();
         } while (brokenProgress < 3);
 
         var mount = schalter.cord.cordStart.GetComponent<VerletBody>();
@@ -96,7 +101,7 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
         if (handle.body != null) handle.body.gravityScale = 0.4f;
         foreach (var b in handle.cord.sceneObject.GetComponentsInChildren<VerletBody>()) b.gravityScale = 0.4f;
 
-        yield return Wait.While(() => InputManager.IsPressed);
+        yield return whilePressed;
         yield return wait2;
         var fsm = GetComponentInParent<ObjectFSM>();
         if (fsm != null) fsm.isStateChangeRequested = true;

@@ -2,13 +2,15 @@ using System.Numerics;
 using Engine;
 
 /// <summary>Wobbles its local position around the parent by smooth noise, per axis.</summary>
-public sealed class PerlinNoisePos : Component
+public sealed class PerlinNoisePos : Component, IPrepareAtLoad
 {
     public Vector2 speed = Vector2.One;
     /// <summary>Peak-to-peak size of the wobble.</summary>
     public Vector2 amplitude = Vector2.One;
     public Vector2 offset;
     public Vector2 time;
+
+    public void PrepareAtLoad() => Noise.Prepare();
 
     protected override void OnStart() => offset = new Vector2(Rng.value * 100f, Rng.value * 100f);
 

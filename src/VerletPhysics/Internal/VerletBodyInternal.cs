@@ -54,6 +54,35 @@ public class VerletBodyInternal
         SetTransformChanged();
     }
 
+    /// <summary>
+    /// Every field as the constructor leaves it, for a pool that keeps the object: a kept body then steps exactly
+    /// as a new one. Only the transform count goes on from where it was, so no joint's cached anchor of the old
+    /// body can pass for one of the new.
+    /// </summary>
+    internal void ResetToNew()
+    {
+        gravityScale = 1f;
+        isPositionFixed = isRotationFixed = false;
+        mass = 1f;
+        drag = 0f;
+        angularDrag = 0.05f;
+        enabled = true;
+        inertia = 1f;
+        localCenterOfMass = Vector2.Zero;
+        debug = false;
+        position = prevPosition = lastForce = cumulativeForce = Vector2.Zero;
+        rotation = prevRotation = cumulativeTorque = lastDeltaTime = 0f;
+        scale = Vector3.One;
+        decay = angularDecay = default;
+        laneStamp = laneSlot = 0;
+        cachedTransformDirectionMatrix = cachedTransformPointMatrix = default;
+        cachedTransformDirectionMatrixInverse = cachedTransformPointMatrixInverse = default;
+        builtRotation = builtScaleX = builtScaleY = 0f;
+        builtValid = false;
+        pointInverseStale = true;
+        SetTransformChanged();
+    }
+
     public Vector2 velocity
     {
         get

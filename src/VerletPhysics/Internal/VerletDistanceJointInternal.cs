@@ -12,6 +12,15 @@ public class VerletDistanceJointInternal : VerletJointInternal
 
     public Vector2 lastRelaxOffset => relaxOffset;
 
+    internal override bool ResetToNew()
+    {
+        ResetBaseToNew();
+        maxDistance = 0.2f;
+        minDistance = 0f;
+        relaxOffset = Vector2.Zero;
+        return true;
+    }
+
     // d = wc - wa, m = |d|
     // C = max(0, m - maxDistance) + min(0, m - minDistance)
     // offset = d / m * C: a link too long pulls the anchors together by the excess, one too short pushes them apart

@@ -35,6 +35,28 @@ public abstract class VerletJointInternal
     VerletBodyInternal? worldConnectedAnchorBody;
     Vector2 _worldConnectedAnchor;
 
+    /// <summary>
+    /// Every field as a new joint has it, for a pool that keeps the object; a joint kind that can be kept so puts
+    /// its own fields back too. False for the kinds that can't: their pools make a new one.
+    /// </summary>
+    internal virtual bool ResetToNew() => false;
+
+    /// <summary>The fields of this class as a new joint has them.</summary>
+    protected void ResetBaseToNew()
+    {
+        thisBody = connectedBody = null;
+        anchor = connectedAnchor = jointForce = thisRelaxOffset = connectedRelaxOffset = Vector2.Zero;
+        enabled = debug = false;
+        offsetScale = 0.8f;
+        movable = default;
+        isPointLink = false;
+        laneSides = 0;
+        minDistSqr = float.Epsilon * float.Epsilon;
+        transformHashIdAnchor = transformHashIdConnAnchor = -1;
+        worldAnchorBody = worldConnectedAnchorBody = null;
+        _worldAnchor = _worldConnectedAnchor = Vector2.Zero;
+    }
+
     internal Vector2 lastThisOffset => thisRelaxOffset;
     internal Vector2 lastConnectedOffset => connectedRelaxOffset;
 

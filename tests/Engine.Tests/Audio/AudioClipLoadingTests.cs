@@ -74,6 +74,28 @@ public class AudioClipLoadingTests
         for (int i = 0; i < Expected.Length; i++) Assert.Equal(Expected[i], clip.data[i], 1e-4f);
     }
 
+    // a file is decoded as it is read, in blocks: samples across block edges come out as the whole file's
+    [Theory]
+    [InlineData(1, 24)]
+    [InlineData(1, 16)]
+    [InlineData(3, 64)]
+    public void ALongWavFileFromDiskDecodesEverySample(int format, int bits)
+    {
+        const int repeats = 5001;
+        var one = Encode(format, bits);
+        var data = new byte[one.Length * repeats];
+        for (int r = 0; r < repeats; r++) one.CopyTo(data, r * one.Length);
+        string path = Path.Combine(Path.GetTempPath(), $"long-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, Wav(format, bits, 2, 48000, data));
+        try
+        {
+            var clip = AudioClipLoader.Load(path);
+            Assert.Equal(Expected.Length * repeats / 2, clip.samples);
+            for (int i = 0; i < clip.data.Length; i++) Assert.Equal(Expected[i % Expected.Length], clip.data[i], 1e-4f);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void ClipsAtOtherRatesAreResampledKeepingPitchAndLength()
     {

@@ -74,30 +74,43 @@ public class AudioRecordingTests
     [Fact]
     public void ARecordingOfAThreadedOutputHoldsEveryFrameTheClockCounted()
     {
+        // The output thread mixes in chunks whenever it gets a core, and a chunk begun before the recording (or the
+        // play) reached it goes without it, however late it ends. So clock values seen bound the file, not time:
+        // nothing up to a value read before the recording starts is in it, and everything after the first value seen
+        // to move past one read after the start and the play is in it, with the tone.
         string path = TempWav();
-        long frames;
+        long before, from, end;
         using (var host = new TestHost())
         {
             AudioEngine.Initialize(AudioBackendKind.Silent);
+            before = AudioEngine.dspFrames;
             AudioEngine.StartRecording(path);
             var s = AudioRig.Source(AudioRig.Constant(48000, 0.25f));
             s.loop = true;
             s.Play();
-            long from = AudioEngine.dspFrames;
-            var until = DateTime.UtcNow.AddSeconds(5);
-            while (AudioEngine.dspFrames - from < 12000 && DateTime.UtcNow < until)
-            {
-                Thread.Sleep(20);
-                host.Step();
-            }
+            host.Step();
+            long started = AudioEngine.dspFrames;
+            var until = DateTime.UtcNow.AddSeconds(10);
+            from = started;
+            while (from == started && DateTime.UtcNow < until) from = StepAfter(host);
+            end = from;
+            while (end - from < 12000 && DateTime.UtcNow < until) end = StepAfter(host);
             AudioEngine.Shutdown();
-            frames = AudioEngine.dspFrames - from;
+            end = AudioEngine.dspFrames;
         }
         var left = AudioRig.Left(ReadBack(path));
-        Assert.True(frames >= 12000, $"the silent clock moved only {frames} frames");
-        Assert.InRange(left.Length, frames, frames + 2400);
-        Assert.Equal(0.25f, left[^1]);
+        Assert.True(end - from >= 12000, $"the silent clock moved only {end - from} frames after the recording began");
+        Assert.InRange(left.Length, end - from, end - before);
+        int tone = (int)(end - from);
+        Assert.All(left[^tone..], x => Assert.Equal(0.25f, x));
         File.Delete(path);
+    }
+
+    static long StepAfter(TestHost host)
+    {
+        Thread.Sleep(20);
+        host.Step();
+        return AudioEngine.dspFrames;
     }
 
     [Fact]

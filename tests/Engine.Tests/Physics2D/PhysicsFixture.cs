@@ -45,6 +45,23 @@ public sealed class PhysicsFixture : IDisposable
         return b;
     }
 
+    /// <summary>Each body's pose, velocities and sleep as raw bits, for comparing runs to the bit.</summary>
+    public static List<int> StateBits(IEnumerable<Rigidbody2D> bodies)
+    {
+        var state = new List<int>();
+        foreach (var b in bodies)
+        {
+            state.Add(BitConverter.SingleToInt32Bits(b.position.X));
+            state.Add(BitConverter.SingleToInt32Bits(b.position.Y));
+            state.Add(BitConverter.SingleToInt32Bits(b.rotation));
+            state.Add(BitConverter.SingleToInt32Bits(b.velocity.X));
+            state.Add(BitConverter.SingleToInt32Bits(b.velocity.Y));
+            state.Add(BitConverter.SingleToInt32Bits(b.angularVelocity));
+            state.Add(b.IsAwake() ? 1 : 0);
+        }
+        return state;
+    }
+
     public void Dispose()
     {
         host.Dispose();

@@ -47,6 +47,33 @@ public class ParticleEmitterTests
         Assert.Equal(25, e.particleCount);
     }
 
+    // a scene loaded again gives its emitters the storage of the ones it destroyed
+    [Fact]
+    public void AnEmitterMadeAfterOneWasDestroyedStartsEmptyAndEmitsItsOwnParticles()
+    {
+        using var host = new TestHost(frameTime: 0.1f);
+        ParticleEmitter Make(float turn)
+        {
+            var o = new SceneObject("Burst");
+            o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * Mathx.Deg2Rad);
+            var e = o.AddComponent<ParticleEmitter>();
+            (e.emissionEnabled, e.coneAngle, e.maxParticles, e.startLifetime) = (false, 0f, 25, 5f);
+            return e;
+        }
+        var old = Make(90f);
+        old.Emit(25);
+        Component.Destroy(old.sceneObject);
+        host.Step();
+
+        var e = Make(-90f);
+        Assert.Equal(0, e.particleCount);
+        e.Emit(10);
+        Assert.Equal(10, e.particleCount);
+        foreach (var p in e.liveParticles) Assert.True(p.velocity.X > 0.99f * e.startSpeed && p.age == 0f);
+        e.Emit(100);
+        Assert.Equal(25, e.particleCount);
+    }
+
     [Fact]
     public void BurstsFireOnceAtTheirTime()
     {

@@ -65,4 +65,36 @@ public class HandlePoolTests
         }
         Assert.Equal(3, s.handleObjectsMade);
     }
+
+    [Fact]
+    public void HandlesReservedAtLoadAreLentAndPlayAsNewOnes()
+    {
+        // the same fingers on a manager without reserve and on one with two handles made ahead
+        List<string> Play(int reserve, out int made)
+        {
+            using var s = new PointerScene(useMouse: false);
+            s.manager.reservedHandles = reserve;
+            s.manager.PrepareAtLoad();
+            s.Pickable("A", A);
+            s.Pickable("B", B);
+            for (int round = 0; round < 2; round++)
+            {
+                s.Down(10 * round, A);
+                s.Down(10 * round + 1, B);
+                s.host.Step(2);
+                s.Slide(10 * round, A, A + new Vector2(0.5f, 0.3f), 4);
+                s.Up(10 * round, A);
+                s.Up(10 * round + 1, B);
+                s.host.Step(2);
+            }
+            made = s.handleObjectsMade;
+            Assert.Empty(s.host.errors);
+            return new List<string>(s.journal);
+        }
+        var plain = Play(0, out int plainMade);
+        var reserved = Play(2, out int reservedMade);
+        Assert.Equal(2, plainMade);
+        Assert.Equal(2, reservedMade);
+        Assert.Equal(plain, reserved);
+    }
 }

@@ -225,7 +225,8 @@ public class VerletGrabbableTests
         Assert.Same(anchorObj, grab.grabObj);
         Assert.Equal(new[] { late, anchorBody }, system.rigidbodies.Skip(system.rigidbodies.Count - 2));
         Assert.Same(joint, system.joints[^1]);
-        Assert.NotSame(firstSimulated, anchorBody.internalObj);
+        // its simulated body is the last grab's, put back as new
+        Assert.Same(firstSimulated, anchorBody.internalObj);
         Assert.Equal(-0.1f, grab.offset.X, 3);
 
         // and drags as the first one did
@@ -237,5 +238,39 @@ public class VerletGrabbableTests
         s.host.Step(2);
         Assert.Equal(0, GrabObjects());
         Assert.Empty(s.host.errors);
+    }
+
+    [Fact]
+    public void AGrabObjectMadeAtLoadDragsExactlyAsOneMadeByTheGrab()
+    {
+        List<Vector2> Drag(bool prepared, out int roots)
+        {
+            using var s = Scene();
+            var grab = Handle(Vector2.Zero, new Rect(-1f, -1f, 2f, 2f));
+            if (prepared) grab.PrepareAtLoad();
+            s.host.Step();
+            int before = World.Roots.Count;
+            var path = new List<Vector2>();
+            s.Down(1, new Vector2(0.2f, 0f));
+            s.host.Step(2);
+            for (int i = 0; i < 20; i++)
+            {
+                s.Move(1, new Vector2(0.2f + i * 0.1f, i * 0.05f));
+                s.host.Step();
+                path.Add(grab.body!.position);
+                path.Add(grab.grabObjRigidbody!.position);
+            }
+            s.Up(1, new Vector2(2.1f, 0.95f));
+            s.host.Step(10);
+            path.Add(grab.body!.position);
+            roots = World.Roots.Count - before;
+            Assert.Empty(s.host.errors);
+            return path;
+        }
+        var made = Drag(prepared: false, out int madeRoots);
+        var prepared = Drag(prepared: true, out int preparedRoots);
+        Assert.Equal(1, madeRoots);
+        Assert.Equal(0, preparedRoots);
+        Assert.Equal(made, prepared);
     }
 }

@@ -94,7 +94,7 @@ public class SoundComponentsTests
     }
 
     [Fact]
-    public void ASceneLoadTakesThePlayersAlongAndLetsPlayingSoundsFadeOut()
+    public void ASceneLoadLetsPlayingSoundsFadeOut()
     {
         using var rig = new SoundRig();
         var def = SoundRig.Definition(SoundRig.Clip("hum"));
@@ -102,7 +102,6 @@ public class SoundComponentsTests
         def.fadeOutTime = 0.2f;
         var ball = new SceneObject("Ball");
         var sound = def.PlayFollowing(ball, 1f, 1f)!;
-        var players = SoundDefinition.container;
         rig.host.Step();
 
         SceneManager.scenes[7] = static () => new SceneObject("Listener").AddComponent<AudioListener>();
@@ -111,13 +110,11 @@ public class SoundComponentsTests
             SceneManager.LoadScene(7);
             rig.host.Step();
             Assert.False(ball.Exists());
-            Assert.False(players.Exists());
             Assert.True(sound.Exists());
 
             Assert.True(rig.host.RunUntil(() => !sound.Exists(), 30));
             Assert.True(sound.isFadingOut);
             Assert.NotNull(def.Play(new SceneObject("New ball"), 1f, 1f));
-            Assert.NotSame(players, SoundDefinition.container);
         }
         finally { SceneManager.scenes.Remove(7); }
     }

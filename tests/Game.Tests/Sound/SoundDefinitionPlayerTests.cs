@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 
 namespace Game.Tests.Sound;
 
@@ -60,7 +61,7 @@ public class SoundDefinitionPlayerTests
         using var rig = new SoundRig();
         var def = SoundRig.Definition(SoundRig.Clip("a"), SoundRig.Clip("b"));
         def.Play(rig.owner, 1f, 1f);
-        var player = SoundDefinition.container.transform.GetChild(0).sceneObject.GetComponent<SoundDefinitionPlayer>()!;
+        var player = def.player;
         float lastTime = player.lastPlayTime;
         var last = player.lastPlayedClip;
 
@@ -77,20 +78,28 @@ public class SoundDefinitionPlayerTests
     }
 
     [Fact]
-    public void OnePlayerPerDefinitionMadeAgainWhenItsContainerIsGone()
+    public void APlayerStartsAfreshAfterASceneLoad()
     {
         using var rig = new SoundRig();
-        var def = SoundRig.Definition(SoundRig.Clip("a"));
+        var def = SoundRig.Definition(SoundRig.Clip("a"), SoundRig.Clip("b"));
         def.minTimeDelay = 10f;
         def.Play(rig.owner, 1f, 1f);
-        var container = SoundDefinition.container;
-        Assert.Equal("__SOUNDPLAYERS", container.name);
-        Assert.Equal("Sound: test", container.transform.GetChild(0).sceneObject.name);
+        var player = def.player;
         Assert.Null(def.Play(rig.owner, 1f, 1f));
+        Assert.Single(player.clipPool);
 
-        Component.Destroy(container);
-        rig.host.Step();
-        Assert.NotNull(def.Play(rig.owner, 1f, 1f));
-        Assert.NotSame(container, SoundDefinition.container);
+        SceneManager.scenes[7] = static () => new SceneObject("Listener").AddComponent<AudioListener>();
+        try
+        {
+            SceneManager.LoadScene(7);
+            rig.host.Step();
+            // the same player, as a new one: no delay pending and every clip in its next cycle
+            Assert.Same(player, def.player);
+            Assert.Null(player.lastPlayedClip);
+            Assert.Empty(player.clipPool);
+            Assert.NotNull(def.Play(new SceneObject("Owner"), 1f, 1f));
+            Assert.Single(player.clipPool);
+        }
+        finally { SceneManager.scenes.Remove(7); }
     }
 }

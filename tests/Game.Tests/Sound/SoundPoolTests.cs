@@ -124,4 +124,42 @@ public class SoundPoolTests
         Assert.False(next.exists);
         Assert.False(default(SoundHandle).exists);
     }
+
+    [Fact]
+    public void SoundsOnObjectsReservedAheadPlayAsOnNewOnes()
+    {
+        // one-shots, a held sound and a handle's sound, the same on an empty pool and on one filled ahead
+        List<string> Play(bool reserve, out int objects)
+        {
+            using var rig = new SoundRig();
+            if (reserve) SoundDefinitionUtils.Reserve(3, 1);
+            int reserved = SoundDefinitionUtils.container.transform.childCount;
+            var (shortOne, fading) = ShortAndFadingIn();
+            fading.pitchRandomization = 0.2f;
+            var log = new List<string>();
+            shortOne.PlayOneShot(rig.owner, 1f, 1f);
+            var held = fading.Play(rig.owner, 0.5f, 1f)!;
+            rig.host.Step(2);
+            var handle = shortOne.PlayHeld(rig.owner, 0.8f, 1.2f);
+            fading.PlayOneShotFollowing(rig.owner, 1f, 0.5f);
+            for (int frame = 0; frame < 40; frame++)
+            {
+                rig.owner.transform.position = new Vector3(frame * 0.1f, 0f, 0f);
+                rig.host.Step();
+                foreach (var sound in new[] { held, handle.instance })
+                    log.Add(sound.Exists() && sound!.audioSource is { } s
+                        ? FormattableString.Invariant($"{frame} {s.clip!.name} {s.isPlaying} {s.volume} {s.pitch} {s.timeSamples} {sound.transform.position}")
+                        : $"{frame} none");
+                log.Add(FormattableString.Invariant($"{frame} voices {AudioEngine.playingVoices} sources {AudioEngine.sourceCount}"));
+            }
+            objects = SoundDefinitionUtils.container.transform.childCount - reserved;
+            Assert.Empty(rig.host.errors);
+            return log;
+        }
+        var plain = Play(reserve: false, out int made);
+        var reserved = Play(reserve: true, out int madeBeside);
+        Assert.Equal(4, made);
+        Assert.Equal(0, madeBeside);
+        Assert.Equal(plain, reserved);
+    }
 }
