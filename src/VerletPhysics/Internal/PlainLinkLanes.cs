@@ -10,8 +10,8 @@ namespace VerletPhysics.Internal;
 /// with both anchors on the centres. Their bodies' positions are gathered into arrays once per step and scattered
 /// back once; every pass does, per link and per body, the same float operations in the same order as the joints'
 /// own path, so the results are bit-identical to it. A lane body that other joints touch as well (a rope's mount, a
-/// grab) is shared: those joints read it from the body each pass and hand their moves of it to the lanes, which add
-/// every move of a body in joint order and write the body back before the next pass.
+/// grab) is shared: those joints read it from the body each pass and the lanes take their moves of it, add every move
+/// of a body in joint order and write the body back (over what those joints added to it) before the next pass.
 /// </summary>
 sealed class PlainLinkLanes
 {
@@ -91,8 +91,7 @@ sealed class PlainLinkLanes
 
     /// <summary>
     /// Sorts the step's joints (already prepared) into plain links, taken here, and the rest, copied in order into
-    /// <paramref name="general"/>; returns how many went there, each told which of its sides the lanes move.
-    /// Positions of the plain links' bodies are gathered. The slots, moves and runs are laid out again only when the
+    /// <paramref name="general"/>; returns how many went there. Positions of the plain links' bodies are gathered. The slots, moves and runs are laid out again only when the
     /// joints, their order, their bodies or which of them are plain have changed since the last step.
     /// </summary>
     public int Prepare(ReadOnlySpan<VerletJointInternal?> joints, VerletJointInternal?[] general)
@@ -121,7 +120,7 @@ sealed class PlainLinkLanes
         if (same)
             Array.Clear(stepped, 0, bodyCount);
         else
-            LayOut(joints, generalCount, general);
+            LayOut(joints);
         if (linkCount == 0) return generalCount;
 
         for (int k = 0; k < linkCount; k++)
@@ -143,25 +142,25 @@ sealed class PlainLinkLanes
         return generalCount;
     }
 
-    void LayOut(ReadOnlySpan<VerletJointInternal?> joints, int generalCount, VerletJointInternal?[] general)
+    void LayOut(ReadOnlySpan<VerletJointInternal?> joints)
     {
         bodyCount = outerCount = sharedCount = 0;
-        for (int i = 0; i < generalCount; i++) general[i]!.laneSides = 0;
         laidOutJoints = joints.Length;
-        laidOut = true;
-        if (linkCount == 0) return;
-        // the plain bodies get compact slots in the order the links meet them, connected body first, so a rope
-        // listed from its anchor lays its bodies out in order and every block of links loads without a gather
-        int stamp = placeStamp = Interlocked.Increment(ref stampSource);
-        for (int k = 0; k < linkCount; k++)
+        if (linkCount > 0)
         {
-            connectedSlot[k] = Place(links[k].connectedBody!, stamp);
-            thisSlot[k] = Place(links[k].thisBody!, stamp);
+            // the plain bodies get compact slots in the order the links meet them, connected body first, so a rope
+            // listed from its anchor lays its bodies out in order and every block of links loads without a gather
+            int stamp = placeStamp = Interlocked.Increment(ref stampSource);
+            for (int k = 0; k < linkCount; k++)
+            {
+                connectedSlot[k] = Place(links[k].connectedBody!, stamp);
+                thisSlot[k] = Place(links[k].thisBody!, stamp);
+            }
+            ListMoves(joints, stamp);
+            BuildContributions();
+            BuildRuns();
         }
-        ListMoves(joints, stamp);
-        BuildContributions();
-        BuildRuns();
-        // a body slot array that grew while placing is new
+        // last: a body array that grows while placing is made anew
         laidOut = true;
     }
 
@@ -188,8 +187,9 @@ sealed class PlainLinkLanes
     void ListMoves(ReadOnlySpan<VerletJointInternal?> joints, int stamp)
     {
         int k = 0, n = 0, outerFirst = 2 + 2 * linkCount;
-        foreach (var j in joints)
+        for (int i = 0; i < joints.Length; i++)
         {
+            var j = joints[i];
             if (k < linkCount && ReferenceEquals(links[k], j))
             {
                 moveBody[n] = thisSlot[k];
@@ -199,10 +199,8 @@ sealed class PlainLinkLanes
                 k++;
                 continue;
             }
-            int sides = 0;
             if (j!.thisBody is { } a && a.laneStamp == stamp)
             {
-                sides |= VerletJointInternal.LaneMovesThis;
                 moveBody[n] = Share(a);
                 moveIndex[n++] = outerFirst + outerCount;
                 outerJoint[outerCount] = j;
@@ -210,13 +208,11 @@ sealed class PlainLinkLanes
             }
             if (j.connectedBody is { } c && c.laneStamp == stamp)
             {
-                sides |= VerletJointInternal.LaneMovesConnected;
                 moveBody[n] = Share(c);
                 moveIndex[n++] = outerFirst + outerCount;
                 outerJoint[outerCount] = j;
                 outerConnected[outerCount++] = true;
             }
-            j.laneSides = sides;
         }
         moveCount = n;
     }

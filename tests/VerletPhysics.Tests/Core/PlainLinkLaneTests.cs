@@ -112,6 +112,16 @@ public class PlainLinkLaneTests
             if (s == 2650) freed.isRotationFixed = false;
             if (s == 2750) freed.isRotationFixed = true;
             if (s == 2800) turning.maxDistance *= 1.5f;
+            // a pool puts a rope body back as new between two steps, where it was
+            if (s == 2900)
+            {
+                var (at, before) = (freed.position, freed.prevPosition);
+                freed.ResetToNew();
+                freed.isRotationFixed = true;
+                freed.drag = 1f;
+                freed.position = at;
+                freed.prevPosition = before;
+            }
             sys.Step(0.02f, s % 500 == 499);
         }
     }
@@ -120,7 +130,7 @@ public class PlainLinkLaneTests
     /// Strings as the string room builds them: a mount that may turn, moved by a slider, 13 links and a handle; an
     /// attachment beside the mount, pinned to the world, that catches the cord's end once the handle is let go; a
     /// grab that pins a point off the handle's centre to a moving finger, let go, taken again and handed on to the
-    /// other handle. One string lists its joints from the mount, the other from the handle, so the other joints'
+    /// other handle, and once let go and taken again by a pool between two steps. One string lists its joints from the mount, the other from the handle, so the other joints'
     /// moves of shared bodies come before and after the links' own.
     /// </summary>
     sealed class StringRig : Rig
@@ -196,6 +206,24 @@ public class PlainLinkLaneTests
                 sys.AddJoint(grab);
             }
             if (s == 300 || s == 1500 || s == 1800) grab.connectedBody = held;
+            // a pool lets the grab go and takes it again between two steps, its joint and body put back as new
+            if (s == 2000)
+            {
+                sys.RemoveJoint(grab);
+                sys.RemoveObject(finger);
+                var at = finger.position;
+                grab.ResetToNew();
+                finger.ResetToNew();
+                finger.isPositionFixed = true;
+                finger.SetPosition(at);
+                sys.AddObject(finger);
+                grab.thisBody = finger;
+                grab.connectedBody = held;
+                grab.connectedAnchor = new Vector2(0.01f, 0.02f);
+                grab.minDistance = grab.maxDistance = 0f;
+                grab.enabled = true;
+                sys.AddJoint(grab);
+            }
             if (grab.connectedBody != null)
             {
                 held.SetRotation(held.rotation + 0.5f);
