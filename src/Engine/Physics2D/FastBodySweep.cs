@@ -26,6 +26,12 @@ internal static class FastBodySweep
     static bool libraryMarks;
 
     /// <summary>
+    /// For comparisons only (the cup roll-out tool): leaves every step with a fast body to the library's own sweep
+    /// of all bodies, as the engine did before this pass; it allocates in every such step.
+    /// </summary>
+    internal static bool libraryForAll;
+
+    /// <summary>
     /// Finds the bodies that move fast this step and notes where each body starts. Returns whether any does;
     /// the library's own sweep is switched on only for a fast kinematic body.
     /// </summary>
@@ -39,6 +45,11 @@ internal static class FastBodySweep
             if (!fast) continue;
             any = true;
             if (rb.body!.BodyType != BodyType.Dynamic) kinematic = true;
+        }
+        if (libraryForAll)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = any;
+            return false;
         }
         if (any)
             for (int i = 0; i < bodies.Count; i++)

@@ -125,8 +125,9 @@ internal static class PhysicsWorld2D
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].PreStep();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep();
         // continuous collision only in steps with a fast body, and only for the fast bodies
-        bool sweep = Physics2D.continuousCollision && FastBodySweep.Prepare(bodies, dt);
-        if (!sweep) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        bool sweep = false;
+        if (Physics2D.continuousCollision) sweep = FastBodySweep.Prepare(bodies, dt);
+        else nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         lockDepth++;
         try
         {

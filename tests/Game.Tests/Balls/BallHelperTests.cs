@@ -188,4 +188,33 @@ public class BallHelperTests
         Assert.Equal(direction, MathF.Sign(body.velocity.X));
         Assert.Empty(room.host.errors);
     }
+    [Fact]
+    public void BallsTurnedBackwardsByTheTwoTheyLieOnHopOffAndTheHeapRollsOut()
+    {
+        using var room = new BallRoom(frameTime: 1f / 60f);
+        room.Floor();
+        // three balls side by side and two in the grooves on top, as a full cup can leave them: rolling out, the
+        // three turn the two backwards, gears between gears, and the two's torque against theirs brakes the heap to
+        // a crawl
+        var material = new PhysicsMaterial2D { friction = 0.5f, bounciness = 0.45f };
+        const float Low = -0.255f, High = Low + 0.0693f;
+        var at = new[] { new Vector2(4f, Low), new Vector2(4.08f, Low), new Vector2(4.16f, Low), new Vector2(4.04f, High), new Vector2(4.12f, High) };
+        var bodies = new List<Rigidbody2D>();
+        foreach (var p in at)
+        {
+            var (ball, body) = room.Ball(p);
+            ball.GetComponent<CircleCollider2D>()!.sharedMaterial = material;
+            body.angularDrag = 0.2f;
+            ball.AddComponent<MoveOutTorque>();
+            bodies.Add(body);
+        }
+
+        room.host.Run(0.4f);
+        Assert.All(bodies.Skip(3), b => Assert.True(b.position.Y > -0.2f && b.angularVelocity > 0f,
+            $"the top balls should lie on the others, turned backwards: at {b.position}, turning {b.angularVelocity}"));
+        // crawling, the heap would only have reached about x 5.5 by now
+        room.host.Run(3.6f);
+        Assert.All(bodies, b => Assert.True(b.position.X > 6.5f, $"still crawling at {b.position}, moving {b.velocity}"));
+        Assert.Empty(room.host.errors);
+    }
 }

@@ -95,6 +95,28 @@ public class CupVignetteTests
         Assert.InRange(cup[1].GetProperty("seconds_played").GetDouble(), 10, 90);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(43)]
+    [InlineData(116)]
+    [InlineData(158)]
+    public void BallsTheCupLeftInAHeapAllRollOutOfTheRoom(int layout)
+    {
+        // drop layouts whose full cup left a heap that, rolling out, braked itself to a crawl (balls on top turned
+        // backwards by the ones below) and was still on the table long after the room ended
+        using var rig = new GameRig(autoplay: true, startState: "Cup");
+        Rng.Seed(layout);
+        SceneCup? room = null;
+        Assert.True(rig.host.RunUntil(() => (room = World.FindFirst<SceneCup>()) != null && room.teleported, maxFrames: 60 * 60));
+        var end = World.FindFirst<SceneEnd>(includeInactive: true);
+        if (end != null) end.enabled = false;
+        var balls = room!.objects.Select(o => o.GetComponent<Rigidbody2D>()!).ToList();
+        // a plain roll-out takes 5 to 7 s; the slowest of a thousand layouts, 13
+        Assert.True(rig.host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: 60 * 14),
+            "still here: " + string.Join(" ", balls.Where(b => b.Exists()).Select(b => $"{b.position} moving {b.velocity}, turning {b.angularVelocity}")));
+        Assert.Empty(rig.host.errors);
+    }
+
     static Vector2 Viewport(Vector3 world)
     {
         var vp = GameRoot.mainCamera.WorldToViewportPoint(world);
