@@ -118,6 +118,22 @@ public abstract class Component
         return s;
     }
 
+    /// <summary>
+    /// Starts a sequence again on an ended one of this component, kept by the caller from an earlier start, so a
+    /// sequence started over and over makes no object; a new one when that has not ended (or is not this
+    /// component's). Nobody may still wait for the ended one.
+    /// </summary>
+    public Sequence StartSequence(IEnumerator routine, Sequence? ended)
+    {
+        if (ended == null || !ended.isDone || ended.owner != this || World.sequences.Holds(ended)) return StartSequence(routine);
+        if (!isActiveAndEnabled && !(_owner?.activeInHierarchy ?? false))
+            throw new InvalidOperationException($"sequence can't start: '{_owner?.path ?? GetType().Name}' is inactive");
+        ended.Restart(routine);
+        (sequences ??= new List<Sequence>()).Add(ended);
+        World.sequences.Start(ended);
+        return ended;
+    }
+
     public void StopSequence(Sequence? sequence)
     {
         if (sequence == null || sequence.owner != this) return;

@@ -176,6 +176,13 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>Fills a caller's list, so a lookup in play need not allocate.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;

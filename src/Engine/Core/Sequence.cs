@@ -23,6 +23,18 @@ public sealed class Sequence
 
     public bool isDone { get; private set; }
 
+    /// <summary>As a new sequence of the same owner running the routine.</summary>
+    internal void Restart(IEnumerator routine)
+    {
+        _top = routine;
+        _outer?.Clear();
+        wait = null;
+        resumeAt = 0;
+        inEndOfFrame = false;
+        steppedFrame = -1;
+        isDone = false;
+    }
+
     public void Stop()
     {
         if (isDone) return;
@@ -133,6 +145,9 @@ internal sealed class SequenceRunner
     readonly List<Sequence> _batch = new();
 
     public int Count => _active.Count;
+
+    /// <summary>Whether the sequence is still in the list of those resumed, which an ended one leaves at the next pass.</summary>
+    public bool Holds(Sequence s) => _active.Contains(s);
 
     public void Clear() => _active.Clear();
 

@@ -58,6 +58,17 @@ public static class Physics2D
     /// <summary>Steps the world by dt now, with everything a tick does: transforms in, step, poses out, contact calls.</summary>
     public static void Simulate(float dt) => PhysicsWorld2D.Simulate(dt);
 
+    /// <summary>
+    /// Makes ahead, as a scene load does for its own objects, the shapes, fixtures and bodies of the colliders and
+    /// rigid bodies under an inactive copy made while the scene loads, so its first wake only adds them to the world.
+    /// </summary>
+    public static void PrepareAsleep(SceneObject root)
+    {
+        var members = root.GetComponentsInChildren<PhysicsMember>(includeInactive: true);
+        for (int i = 0; i < members.Length; i++)
+            if (members[i] is IPrepareAtLoad p) p.PrepareAtLoad();
+    }
+
     /// <summary>Takes over object poses moved since the last step.</summary>
     public static void SyncTransforms() => PhysicsWorld2D.SyncTransforms();
 

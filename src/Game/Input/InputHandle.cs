@@ -35,6 +35,11 @@ public sealed class InputHandle : Component
     int _lastUpdateFrame = -1;
     /// <summary>The manager whose pool the handle goes back to.</summary>
     internal InputManager? lender;
+    // a leave's wait for the end of the frame: made with the handle, started again at each leave on the last one
+    readonly LeaveAtEndOfFrame _leaveRoutine;
+    Sequence? _leave;
+
+    public InputHandle() => _leaveRoutine = new LeaveAtEndOfFrame(this);
 
     /// <summary>World position on the input plane.</summary>
     public Vector3 position
@@ -74,15 +79,39 @@ public sealed class InputHandle : Component
     {
         if (_leaving) return;
         _leaving = true;
-        if (isMouse || grabbedObj.Exists()) StartSequence(LeaveAtEndOfFrame());
+        if (isMouse || grabbedObj.Exists())
+        {
+            _leaveRoutine.Reset();
+            _leave = StartSequence(_leaveRoutine, _leave);
+        }
         else DeactivateAtEndOfFrame(sceneObject);
     }
 
-    IEnumerator LeaveAtEndOfFrame()
+    void LeaveNow()
     {
-        yield return Wait.EndOfFrame;
         EndGrabOnLeave();
         DeactivateAtEndOfFrame(sceneObject);
+    }
+
+    /// <summary>Waits for the end of the frame, then lets the handle leave.</summary>
+    sealed class LeaveAtEndOfFrame(InputHandle handle) : IEnumerator
+    {
+        bool waited;
+
+        public object Current => Wait.EndOfFrame;
+
+        public bool MoveNext()
+        {
+            if (waited)
+            {
+                handle.LeaveNow();
+                return false;
+            }
+            waited = true;
+            return true;
+        }
+
+        public void Reset() => waited = false;
     }
 
     // back to the pool: unregistered and as new, to start again when lent

@@ -8,7 +8,7 @@ using VerletPhysics;
 /// its start has been pulled down. Ringing notes follow a change of note at their playback position; stretching
 /// creaks and letting go of the handle twangs.
 /// </summary>
-public class Saite : Component
+public class Saite : Component, IPrepareAtLoad
 {
     public float lastInputTime;
     /// <summary>The notes, lowest pitch setting first.</summary>
@@ -63,6 +63,19 @@ public class Saite : Component
     {
         if (sounds.Count == 0) throw new InvalidOperationException($"{sceneObject.path}: Saite has no sounds");
         return sounds[Mathx.RoundToInt((sounds.Count - 1) * Mathx.Clamp01(pitch))];
+    }
+
+    // pointers and ringing notes at once that the string's lists hold without growing in play
+    const int ReservedInputs = 16, ReservedNotes = 16;
+
+    public void PrepareAtLoad()
+    {
+        currentInputIds.EnsureCapacity(ReservedInputs);
+        lastInputIds.EnsureCapacity(ReservedInputs);
+        currentPos.EnsureCapacity(ReservedInputs);
+        lastPos.EnsureCapacity(ReservedInputs);
+        currentVelocity.EnsureCapacity(ReservedInputs);
+        soundInstances.EnsureCapacity(ReservedNotes);
     }
 
     protected override void OnStart()

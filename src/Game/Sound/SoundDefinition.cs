@@ -119,6 +119,7 @@ public sealed class SoundDefinition : Asset
                 }
             }
             def.player.Reserve();
+            foreach (var clip in def.clips) SoundDefinitionUtils.NameOf(clip);
             return def;
         }
     }

@@ -127,7 +127,8 @@ public static class SoundDefinitionUtils
     /// <summary>The inactive object of an ended held sound, its instance gone, its source kept.</summary>
     internal static void Return(SceneObject obj) => bare.Push(obj);
 
-    static string NameOf(AudioClip clip)
+    /// <summary>The name of a sound object playing the clip, made once per clip (for a loaded definition, as it loads).</summary>
+    internal static string NameOf(AudioClip clip)
     {
         if (!names.TryGetValue(clip, out var name)) names[clip] = name = $"Temp Audio ({clip.name})";
         return name;

@@ -26,8 +26,9 @@ public sealed class SoundInstance : Component
     public float randomVolumeComponent;
     [DataField] float _normalizedVolume;
 
-    Action<float>? _setFade;
-    Action? _destroySelf;
+    // made with the instance, which a pool makes while the scene loads
+    readonly Action<float> _setFade;
+    readonly Action _destroySelf;
     internal enum Pooling { None, OneShot, Held }
     /// <summary>None: destroyed with its object as it ends. Else its object goes back to the pool.</summary>
     internal Pooling pooling;
@@ -36,6 +37,12 @@ public sealed class SoundInstance : Component
     internal int use;
     // a lent instance skips the late tick a new one would not have had yet
     int skipLateFrame = -1;
+
+    public SoundInstance()
+    {
+        _setFade = SetFade;
+        _destroySelf = End;
+    }
 
     /// <summary>The source was playing at the last late tick.</summary>
     public bool isPlaying { get; private set; }
@@ -137,7 +144,7 @@ public sealed class SoundInstance : Component
     {
         if (!this.Exists()) return;
         isFadingOut = true;
-        FadeOut(fadeOutTime).OnComplete(_destroySelf ??= End);
+        FadeOut(fadeOutTime).OnComplete(_destroySelf);
     }
 
     // at the end of the frame, in turn with the destroys, where the whole object used to be destroyed
@@ -178,7 +185,7 @@ public sealed class SoundInstance : Component
     TweenHandle StartFade(float from, float to, float time)
     {
         Tween.Cancel(sceneObject);
-        return Tween.Value(sceneObject, from, to, time, _setFade ??= SetFade, Ease.InOutCubic);
+        return Tween.Value(sceneObject, from, to, time, _setFade, Ease.InOutCubic);
     }
 
     void SetFade(float value)

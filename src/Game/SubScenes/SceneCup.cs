@@ -30,6 +30,7 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
     Table? table;
     // the balls the room drops, copied from the template while the scene loads and woken one by one
     readonly List<SceneObject> readyBalls = new();
+    readonly List<SpriteRenderer> ballRenderers = new();
 
     static readonly WaitSeconds wait2 = new(2f), waitHalf = new(0.5f);
     WaitForSwitch? _switched;
@@ -40,7 +41,16 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
     /// <summary>True from the moment the cup has been sent away.</summary>
     public bool teleported { get; private set; }
 
-    public void OnEnterState() => StartSequence(Scene());
+    // made with the room, while the scene loads, so its first entry makes no routine
+    IEnumerator? _firstEntry;
+
+    public SceneCup() => _firstEntry = Scene();
+
+    public void OnEnterState()
+    {
+        StartSequence(_firstEntry ?? Scene());
+        _firstEntry = null;
+    }
 
     // the balls roll on into the next room, so they must not go inactive with this one
     public void OnExitState()
@@ -57,8 +67,17 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
         {
             var ball = SceneObject.Instantiate(normalBallPrefab, transform);
             ball.SetActive(false);
+            Physics2D.PrepareAsleep(ball);
             readyBalls.Add(ball);
         }
+        // room for what dropping them adds to the lists
+        objects.EnsureCapacity(objects.Count + readyBalls.Count);
+        readyBalls[0].GetComponentsInChildren(ballRenderers, includeInactive: true);
+        ballRenderers.Clear();
+        if (!shadowFix.Exists()) return;
+        int shadows = shadowFix.shadows.Count;
+        foreach (var ball in readyBalls) shadows += ball.GetComponent<Ball>()?.shadows.Count ?? 0;
+        shadowFix.shadows.EnsureCapacity(shadows);
     }
 
     public SceneObject CreateBall(SceneObject template, Vector3 pos)
@@ -83,7 +102,9 @@ public class SceneCup : Component, ISubSceneEnterHandler, ISubSceneExitHandler, 
             body.angularVelocity = Rng.Range(-100, 100);
         }
 
-        foreach (var r in ball.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += SortingStep * objectCreateCount;
+        ball.GetComponentsInChildren(ballRenderers, includeInactive: true);
+        foreach (var r in ballRenderers) r.sortingOrder += SortingStep * objectCreateCount;
+        ballRenderers.Clear();
 
         objects.Add(ball);
         var marker = ball.GetComponent<Ball>();

@@ -28,6 +28,7 @@ public sealed class SceneFloat : Component, ISubSceneEnterHandler
         untilPlatformAtLimit = Wait.Until(PlatformAtLimit);
         untilHandleLetGo = Wait.Until(HandleLetGo);
         untilFellOut = Wait.Until(FellOut);
+        _firstEntry = Process();
     }
 
     bool IsGrounded() => granat.isGrounded;
@@ -36,7 +37,14 @@ public sealed class SceneFloat : Component, ISubSceneEnterHandler
     bool HandleLetGo() => handle.grabbable?.isGrabbed != true;
     bool FellOut() => granat.position.Y < -0.6f;
 
-    public void OnEnterState() => StartSequence(Process());
+    // made with the room, while the scene loads, so its first entry makes no routine
+    IEnumerator? _firstEntry;
+
+    public void OnEnterState()
+    {
+        StartSequence(_firstEntry ?? Process());
+        _firstEntry = null;
+    }
 
     IEnumerator Process()
     {

@@ -42,12 +42,20 @@ public class ScenePullMusic : Component, ISubSceneEnterHandler, ISubSceneExitHan
     {
         untilEnding = Wait.Until(() => ending);
         untilClosingBegun = Wait.Until(() => AudioEngine.dspFrames >= handOverFrame);
+        _firstEntry = Progress();
     }
 
     /// <summary>The audio-clock frame the closing music was scheduled on; −1 until then.</summary>
     public long handOverFrame { get; private set; } = -1;
 
-    public void OnEnterState() => StartSequence(Progress());
+    // made with the room, while the scene loads, so its first entry makes no routine
+    IEnumerator? _firstEntry;
+
+    public void OnEnterState()
+    {
+        StartSequence(_firstEntry ?? Progress());
+        _firstEntry = null;
+    }
 
     public void OnExitState()
     {

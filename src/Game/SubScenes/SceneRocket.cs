@@ -65,6 +65,7 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
     {
         untilMouseLaunch = Wait.Until(MouseCondition);
         untilTouchLaunch = Wait.Until(TouchCondition);
+        _firstEntry = StartSequence();
     }
     static readonly WaitSeconds wait01 = new(0.1f), wait2 = new(2f), wait3 = new(3f), wait4 = new(4f);
 
@@ -78,7 +79,14 @@ public sealed class SceneRocket : Component, ISubSceneEnterHandler, ISubSceneExi
     // a game that ended mid-flight must not leave the next one with the platform's end mix
     protected override void OnCreate() => ResetMix();
 
-    public void OnEnterState() => StartSequence(StartSequence());
+    // made with the room, while the scene loads, so its first entry makes no routine
+    IEnumerator? _firstEntry;
+
+    public void OnEnterState()
+    {
+        StartSequence(_firstEntry ?? StartSequence());
+        _firstEntry = null;
+    }
 
     public void OnExitState()
     {

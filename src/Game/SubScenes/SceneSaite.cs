@@ -40,12 +40,16 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
     public SceneObject? thrownBall => lastBall;
     public bool inSlowMotion => slowMotionSet;
 
+    // made with the room, while the scene loads, so its first entry makes no routine
+    IEnumerator? _firstEntry;
+
     public SceneSaite()
     {
         untilThrough = Wait.Until(() => IsThrough(reactionObjs[finishCount]) || GetDebugSkip());
         whileFalling = Wait.While(() => falling.Exists());
         untilOutOnTop = Wait.Until(() => !lastBall.Exists() || IsOutOnTop(lastBall!, cam!));
         untilInFromTop = Wait.Until(() => !lastBall.Exists() || IsInFromTop(lastBall!, cam!));
+        _firstEntry = Progress();
     }
 
     public void OnEnterState()
@@ -57,7 +61,8 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
             input.lastGrabInputTime = Time.time;
         }
         saiteHintObject?.SetActive(true);
-        StartSequence(Progress());
+        StartSequence(_firstEntry ?? Progress());
+        _firstEntry = null;
     }
 
     public void OnExitState() => EndSlowMotion();

@@ -24,7 +24,16 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
     // one wait for every switch the room waits for
     WaitForSwitch NextSwitch() => (_switched ??= new WaitForSwitch(schalter)).Again();
 
-    public void OnEnterState() => StartSequence(Progress());
+    // made with the room, while the scene loads, so its first entry makes no routine
+    IEnumerator? _firstEntry;
+
+    public SceneSwitch() => _firstEntry = Progress();
+
+    public void OnEnterState()
+    {
+        StartSequence(_firstEntry ?? Progress());
+        _firstEntry = null;
+    }
 
     public void OnExitState() { }
 

@@ -288,4 +288,54 @@ public class SequenceTests
         host.Step(3);
         Assert.Equal(startFrame + 2, resumedOn);
     }
+
+    [Fact]
+    public void AnEndedSequenceStartedAgainRunsAsANewOneAndOneStillRunningIsNotTaken()
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Routine(string name)
+        {
+            log.Add($"{name} {Time.frameCount}");
+            yield return Inner(name);
+            yield return Wait.Seconds(0.2f);
+            log.Add($"{name} seconds {Time.frameCount}");
+            yield return Wait.EndOfFrame;
+            log.Add($"{name} end {Time.frameCount}");
+        }
+        IEnumerator Inner(string name)
+        {
+            yield return null;
+            log.Add($"{name} inner {Time.frameCount}");
+        }
+        // the same steps, once on a new sequence and once on the first one started again
+        List<string> Run(Sequence? ended, string name, out Sequence started)
+        {
+            log.Clear();
+            int from = Time.frameCount;
+            started = c.StartSequence(Routine(name), ended);
+            host.Step(6);
+            Assert.True(started.isDone);
+            // without the name, and frames counted from the start
+            return log.ConvertAll(e =>
+            {
+                int i = e.LastIndexOf(' ') + 1;
+                return e[(name.Length + 1)..i] + (int.Parse(e[i..]) - from);
+            });
+        }
+        var first = Run(null, "a", out var seq);
+        var again = Run(seq, "b", out var reused);
+        Assert.Same(seq, reused);
+        Assert.Equal(first, again);
+
+        // one still running, or stopped but not yet out of the list of those resumed, is left alone
+        var running = c.StartSequence(Routine("c"));
+        Assert.NotSame(running, c.StartSequence(Routine("d"), running));
+        running.Stop();
+        Assert.NotSame(running, c.StartSequence(Routine("e"), running));
+        var other = new SceneObject("T").AddComponent<Host>();
+        Assert.NotSame(seq, other.StartSequence(Routine("f"), seq));
+        Assert.Empty(host.errors);
+    }
 }

@@ -52,8 +52,7 @@ public class PrepareAtLoadTests
         trigger.radius = 0.3f;
         trigger.isTrigger = true;
 
-        if (prepare)
-            foreach (var p in room.GetComponentsInChildren<IPrepareAtLoad>(includeInactive: true)) p.PrepareAtLoad();
+        if (prepare) Engine.Physics2D.Physics2D.PrepareAsleep(room);
         f.host.Step(30);
         // the plank's pose no longer matches the prepared shapes, which must then be made anew
         if (rescaleBeforeWake) plank.transform.localScale = new Vector3(1.5f, 1f, 1f);

@@ -31,7 +31,8 @@ public class HandlePoolTests
         Assert.True(first.sceneObject.activeSelf);
         Assert.Null(s.Handle(2));
         var fresh = new InputHandle();
-        var setAtLend = new HashSet<string> { "inputId", "cam", "lender", "t", "inputPosition", "_tapPending" };
+        // besides what the lend sets, each handle has its own leave routine and keeps its ended leave for the next
+        var setAtLend = new HashSet<string> { "inputId", "cam", "lender", "t", "inputPosition", "_tapPending", "_leaveRoutine", "_leave" };
         foreach (var f in typeof(InputHandle).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             if (!setAtLend.Contains(f.Name)) Assert.True(Equals(f.GetValue(fresh), f.GetValue(first)), $"{f.Name} kept {f.GetValue(first)}");
         Assert.Equal(2, first.inputId);
