@@ -14,6 +14,10 @@ public sealed class TweenHandle
     internal Action? complete;
     internal bool done;
     internal bool useRealTime;
+    // a move carries its transform and ends in the handle, so it needs no callback of its own
+    internal Transform? moveTarget;
+    internal Vector3 moveFrom, moveTo;
+    internal bool moveLocal;
 
     public TweenHandle OnUpdate(Action<float> callback) { update = callback; return this; }
     public TweenHandle OnComplete(Action callback) { complete = callback; return this; }
@@ -43,22 +47,30 @@ public static class Tween
     }
 
     /// <summary>Moves a transform's world position to a target.</summary>
-    public static TweenHandle Move(Transform target, Vector3 to, float duration, Ease ease = Ease.InOutCubic)
+    public static TweenHandle Move(Transform target, Vector3 to, float duration, Ease ease = Ease.InOutCubic) =>
+        StartMove(target, target.position, to, local: false, duration, ease);
+
+    public static TweenHandle MoveLocal(Transform target, Vector3 to, float duration, Ease ease = Ease.InOutCubic) =>
+        StartMove(target, target.localPosition, to, local: true, duration, ease);
+
+    static TweenHandle StartMove(Transform target, Vector3 from, Vector3 to, bool local, float duration, Ease ease)
     {
-        Vector3 start = target.position;
-        return Value(target.sceneObject, 0f, 1f, duration, t =>
+        EnsureRegistered();
+        var t = new TweenHandle
         {
-            if (target.Exists()) target.position = Vector3.Lerp(start, to, t);
-        }, ease);
+            owner = target.sceneObject, from = 0f, to = 1f, duration = MathF.Max(0f, duration), ease = ease,
+            moveTarget = target, moveFrom = from, moveTo = to, moveLocal = local,
+        };
+        active.Add(t);
+        return t;
     }
 
-    public static TweenHandle MoveLocal(Transform target, Vector3 to, float duration, Ease ease = Ease.InOutCubic)
+    static void Place(TweenHandle t, float k)
     {
-        Vector3 start = target.localPosition;
-        return Value(target.sceneObject, 0f, 1f, duration, t =>
-        {
-            if (target.Exists()) target.localPosition = Vector3.Lerp(start, to, t);
-        }, ease);
+        var target = t.moveTarget!;
+        if (!target.Exists()) return;
+        if (t.moveLocal) target.localPosition = Vector3.Lerp(t.moveFrom, t.moveTo, k);
+        else target.position = Vector3.Lerp(t.moveFrom, t.moveTo, k);
     }
 
     /// <summary>Cancels every tween of an object; no completion callbacks run.</summary>
@@ -113,6 +125,7 @@ public static class Tween
             float v = Mathx.LerpUnclamped(t.from, t.to, Evaluate(t.ease, k));
             try
             {
+                if (t.moveTarget != null) Place(t, v);
                 t.update?.Invoke(v);
                 if (k >= 1f) { t.done = true; t.complete?.Invoke(); }
             }

@@ -20,6 +20,7 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
     static readonly WaitSeconds wait1 = new(1f), wait2 = new(2f);
     static readonly IWaitCondition whilePressed = Wait.While(static () => InputManager.IsPressed);
     WaitForSwitch? _switched;
+    readonly List<VerletBody> cordBodies = new();
 
     // one wait for every switch the room waits for
     WaitForSwitch NextSwitch() => (_switched ??= new WaitForSwitch(schalter)).Again();
@@ -108,7 +109,9 @@ public class SceneSwitch : Component, ISubSceneEnterHandler, ISubSceneExitHandle
         var handleMount = handle.cord.cordStart.GetComponent<VerletBody>();
         if (handleMount != null) handleMount.velocity = new System.Numerics.Vector2(2f, -5f);
         if (handle.body != null) handle.body.gravityScale = 0.4f;
-        foreach (var b in handle.cord.sceneObject.GetComponentsInChildren<VerletBody>()) b.gravityScale = 0.4f;
+        handle.cord.sceneObject.GetComponentsInChildren(cordBodies);
+        foreach (var b in cordBodies) b.gravityScale = 0.4f;
+        cordBodies.Clear();
 
         yield return whilePressed;
         yield return wait2;

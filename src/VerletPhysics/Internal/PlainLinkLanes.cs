@@ -10,8 +10,8 @@ namespace VerletPhysics.Internal;
 /// with both anchors on the centres. Their bodies' positions are gathered into arrays once per step and scattered
 /// back once; every pass does, per link and per body, the same float operations in the same order as the joints'
 /// own path, so the results are bit-identical to it. A lane body that other joints touch as well (a rope's mount, a
-/// grab) is shared: those joints read it from the body each pass and hand their moves of it to the lanes, which add
-/// every move of a body in joint order and write the body back before the next pass.
+/// grab) is shared: those joints read it from the body each pass and the lanes take their moves of it, add every move
+/// of a body in joint order and write the body back (over what those joints added to it) before the next pass.
 /// </summary>
 sealed class PlainLinkLanes
 {
@@ -49,6 +49,12 @@ sealed class PlainLinkLanes
     int[] contribution = new int[32];
     bool[] contributionRun = new bool[4];
     int[] degree = new int[16];
+    // the joints of the last lay-out, in order, whether each was plain, and its bodies
+    bool laidOut;
+    int laidOutJoints;
+    VerletJointInternal[] seenJoint = new VerletJointInternal[16];
+    bool[] seenPlain = new bool[16];
+    VerletBodyInternal?[] seenThis = new VerletBodyInternal?[16], seenConnected = new VerletBodyInternal?[16];
 
     public PlainLinkLanes()
     {
@@ -85,53 +91,77 @@ sealed class PlainLinkLanes
 
     /// <summary>
     /// Sorts the step's joints (already prepared) into plain links, taken here, and the rest, copied in order into
-    /// <paramref name="general"/>; returns how many went there, each told which of its sides the lanes move.
-    /// Positions of the plain links' bodies are gathered.
+    /// <paramref name="general"/>; returns how many went there. Positions of the plain links' bodies are gathered. The slots, moves and runs are laid out again only when the
+    /// joints, their order, their bodies or which of them are plain have changed since the last step.
     /// </summary>
     public int Prepare(ReadOnlySpan<VerletJointInternal?> joints, VerletJointInternal?[] general)
     {
-        linkCount = bodyCount = outerCount = sharedCount = 0;
         EnsureLinkCapacity(joints.Length);
-        int generalCount = 0;
-        foreach (var j in joints)
+        bool same = laidOut && joints.Length == laidOutJoints;
+        int generalCount = 0, plain = 0;
+        for (int i = 0; i < joints.Length; i++)
         {
-            if (width > 0 && IsPlainCandidate(j!))
+            var j = joints[i]!;
+            bool isPlain = width > 0 && IsPlainCandidate(j);
+            if (same && !(ReferenceEquals(seenJoint[i], j) && seenPlain[i] == isPlain &&
+                          ReferenceEquals(seenThis[i], j.thisBody) && ReferenceEquals(seenConnected[i], j.connectedBody)))
+                same = false;
+            if (!same)
             {
-                links[linkCount++] = Unsafe.As<VerletDistanceJointInternal>(j!);
-                continue;
+                seenJoint[i] = j;
+                seenPlain[i] = isPlain;
+                seenThis[i] = j.thisBody;
+                seenConnected[i] = j.connectedBody;
             }
-            j!.laneSides = 0;
-            general[generalCount++] = j;
+            if (isPlain) links[plain++] = Unsafe.As<VerletDistanceJointInternal>(j);
+            else general[generalCount++] = j;
         }
+        linkCount = plain;
+        if (same)
+            Array.Clear(stepped, 0, bodyCount);
+        else
+            LayOut(joints);
         if (linkCount == 0) return generalCount;
 
-        // the plain bodies get compact slots in the order the links meet them, connected body first, so a rope
-        // listed from its anchor lays its bodies out in order and every block of links loads without a gather
-        int stamp = placeStamp = Interlocked.Increment(ref stampSource);
         for (int k = 0; k < linkCount; k++)
         {
             var link = links[k];
-            var a = link.thisBody!;
-            var c = link.connectedBody!;
-            connectedSlot[k] = Place(c, stamp);
-            thisSlot[k] = Place(a, stamp);
             minDistance[k] = link.minDistance;
             maxDistance[k] = link.maxDistance;
-            bool aMoves = !a.isPositionFixed, cMoves = !c.isPositionFixed;
+            bool aMoves = !link.thisBody!.isPositionFixed, cMoves = !link.connectedBody!.isPositionFixed;
             // both ends take the same share of a correction: half each when both move, all of it when one is held
             share[k] = aMoves && cMoves ? 0.5f : 1f;
             thisMask[k] = aMoves ? SetMask : 0f;
             connectedMask[k] = cMoves ? SetMask : 0f;
         }
-        ListMoves(joints, stamp);
-        BuildContributions();
-        BuildRuns();
         for (int s = 0; s < bodyCount; s++)
         {
             posX[s] = bodies[s].position.X;
             posY[s] = bodies[s].position.Y;
         }
         return generalCount;
+    }
+
+    void LayOut(ReadOnlySpan<VerletJointInternal?> joints)
+    {
+        bodyCount = outerCount = sharedCount = 0;
+        laidOutJoints = joints.Length;
+        if (linkCount > 0)
+        {
+            // the plain bodies get compact slots in the order the links meet them, connected body first, so a rope
+            // listed from its anchor lays its bodies out in order and every block of links loads without a gather
+            int stamp = placeStamp = Interlocked.Increment(ref stampSource);
+            for (int k = 0; k < linkCount; k++)
+            {
+                connectedSlot[k] = Place(links[k].connectedBody!, stamp);
+                thisSlot[k] = Place(links[k].thisBody!, stamp);
+            }
+            ListMoves(joints, stamp);
+            BuildContributions();
+            BuildRuns();
+        }
+        // last: a body array that grows while placing is made anew
+        laidOut = true;
     }
 
     static readonly float SetMask = BitConverter.Int32BitsToSingle(-1);
@@ -157,8 +187,9 @@ sealed class PlainLinkLanes
     void ListMoves(ReadOnlySpan<VerletJointInternal?> joints, int stamp)
     {
         int k = 0, n = 0, outerFirst = 2 + 2 * linkCount;
-        foreach (var j in joints)
+        for (int i = 0; i < joints.Length; i++)
         {
+            var j = joints[i];
             if (k < linkCount && ReferenceEquals(links[k], j))
             {
                 moveBody[n] = thisSlot[k];
@@ -168,10 +199,8 @@ sealed class PlainLinkLanes
                 k++;
                 continue;
             }
-            int sides = 0;
             if (j!.thisBody is { } a && a.laneStamp == stamp)
             {
-                sides |= VerletJointInternal.LaneMovesThis;
                 moveBody[n] = Share(a);
                 moveIndex[n++] = outerFirst + outerCount;
                 outerJoint[outerCount] = j;
@@ -179,13 +208,11 @@ sealed class PlainLinkLanes
             }
             if (j.connectedBody is { } c && c.laneStamp == stamp)
             {
-                sides |= VerletJointInternal.LaneMovesConnected;
                 moveBody[n] = Share(c);
                 moveIndex[n++] = outerFirst + outerCount;
                 outerJoint[outerCount] = j;
                 outerConnected[outerCount++] = true;
             }
-            j.laneSides = sides;
         }
         moveCount = n;
     }
@@ -239,15 +266,17 @@ sealed class PlainLinkLanes
     {
         int w = Math.Max(width, 1);
         int linkBlocks = linkCount / w, bodyBlocks = bodyCount / w;
-        if (linkRun.Length < linkBlocks) linkRun = new bool[linkBlocks * 2];
-        for (int b = 0; b < linkBlocks; b++)
-            linkRun[b] = Consecutive(thisSlot, b * w, w) && Consecutive(connectedSlot, b * w, w);
+        if (linkRun.Length <= linkBlocks) linkRun = new bool[linkBlocks * 2 + 1];
+        for (int b = 0; b < linkBlocks; b++) linkRun[b] = LinkRun(b * w, w);
+        if (linkBlocks > 0 && linkCount % w != 0) linkRun[linkBlocks] = LinkRun(linkCount - w, w);
         int n = contributionDepth * bodyBlocks;
         if (contributionRun.Length < n) contributionRun = new bool[n * 2];
         for (int d = 0; d < contributionDepth; d++)
             for (int b = 0; b < bodyBlocks; b++)
                 contributionRun[d * bodyBlocks + b] = Consecutive(contribution, d * bodyCount + b * w, w);
     }
+
+    bool LinkRun(int start, int w) => Consecutive(thisSlot, start, w) && Consecutive(connectedSlot, start, w);
 
     static bool Consecutive(int[] values, int start, int count)
     {
@@ -264,14 +293,19 @@ sealed class PlainLinkLanes
         // a rope's bodies have two moves each
         if (contribution.Length < 2 * bodies) contribution = new int[2 * bodies];
         if (contributionRun.Length < 2 * bodies) contributionRun = new bool[2 * bodies];
-        if (linkRun.Length < links) linkRun = new bool[links];
+        if (linkRun.Length <= links) linkRun = new bool[links + 1];
     }
 
     void EnsureLinkCapacity(int n)
     {
         if (links.Length >= n) return;
         int size = Math.Max(n, links.Length * 2);
+        laidOut = false;
         Array.Resize(ref links, size);
+        seenJoint = new VerletJointInternal[size];
+        seenPlain = new bool[size];
+        seenThis = new VerletBodyInternal?[size];
+        seenConnected = new VerletBodyInternal?[size];
         thisSlot = new int[size];
         connectedSlot = new int[size];
         minDistance = new float[size];
@@ -298,6 +332,7 @@ sealed class PlainLinkLanes
     {
         if (bodies.Length >= n) return;
         int size = Math.Max(n, bodies.Length * 2);
+        laidOut = false;
         Array.Resize(ref bodies, size);
         Array.Resize(ref shared, size);
         Array.Resize(ref stepped, size);
@@ -379,13 +414,21 @@ sealed class PlainLinkLanes
     void Links<L, V>() where L : struct, ILaneOps<V> where V : struct
     {
         int w = L.Count;
-        int linkEnd = linkCount / w * w;
-        for (int k = 0, b = 0; k < linkEnd; k += w, b++)
-        {
-            if (linkRun[b]) LinkBlock<L, V>(k, true);
-            else LinkBlock<L, V>(k, false);
-        }
-        for (int k = linkEnd; k < linkCount; k++) LinkBlock<Lanes1, float>(k, true);
+        int blocks = linkCount / w;
+        for (int b = 0; b < blocks; b++) LinkBlock<L, V>(b * w, b);
+        if (linkCount % w == 0) return;
+        // the last links go in one more block over the end of the one before: this half only reads positions, so
+        // the links done twice get the same values again
+        if (blocks > 0) LinkBlock<L, V>(linkCount - w, blocks);
+        else
+            for (int k = 0; k < linkCount; k++) LinkBlock<Lanes1, float>(k, true);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void LinkBlock<L, V>(int k, int block) where L : struct, ILaneOps<V> where V : struct
+    {
+        if (linkRun[block]) LinkBlock<L, V>(k, true);
+        else LinkBlock<L, V>(k, false);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -23,9 +23,6 @@ public abstract class VerletJointInternal
     // Prepared by the step before its passes, while bodies, anchors and fixed flags cannot change.
     Movable movable;
     internal bool isPointLink;
-    // the sides whose bodies the step's plain-link lanes move: they add this joint's moves there, in joint order
-    internal int laneSides;
-    internal const int LaneMovesThis = 1, LaneMovesConnected = 2;
     // float.Epsilon squared underflows to 0, so the translate-only branch of ApplyOffset never fires
     float minDistSqr = float.Epsilon * float.Epsilon;
     int transformHashIdAnchor = -1;
@@ -50,7 +47,6 @@ public abstract class VerletJointInternal
         offsetScale = 0.8f;
         movable = default;
         isPointLink = false;
-        laneSides = 0;
         minDistSqr = float.Epsilon * float.Epsilon;
         transformHashIdAnchor = transformHashIdConnAnchor = -1;
         worldAnchorBody = worldConnectedAnchorBody = null;
@@ -217,22 +213,17 @@ public abstract class VerletJointInternal
         }
     }
 
-    public void ApplyOffsets() => ApplyOffsets(0);
-
-    /// <summary>A pass's apply: the sides the plain-link lanes move are left to them.</summary>
-    internal void ApplyOffsetsBesideLanes() => ApplyOffsets(laneSides);
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void ApplyOffsets(int skipSides)
+    public void ApplyOffsets()
     {
         var a = thisBody;
-        if (a != null && (skipSides & LaneMovesThis) == 0)
+        if (a != null)
         {
             if (a.isRotationFixed) a.position += thisRelaxOffset * offsetScale;
             else ApplyOffsetTurning(a, anchor, thisRelaxOffset * offsetScale);
         }
         var b = connectedBody;
-        if (b != null && (skipSides & LaneMovesConnected) == 0)
+        if (b != null)
         {
             if (b.isRotationFixed) b.position += connectedRelaxOffset * offsetScale;
             else ApplyOffsetTurning(b, connectedAnchor, connectedRelaxOffset * offsetScale);

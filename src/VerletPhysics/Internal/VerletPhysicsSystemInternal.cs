@@ -149,8 +149,9 @@ public class VerletPhysicsSystemInternal
                 else
                     j.CalculateRelaxationOffsets();
             }
-            foreach (var j in general) j!.ApplyOffsetsBesideLanes();
-            // the lanes add the moves of their bodies, those of the other joints included, in joint order
+            foreach (var j in general) j!.ApplyOffsets();
+            // the lanes add the moves of their bodies in joint order, the other joints' moves of shared bodies
+            // included, and write the shared bodies over what those joints just added to them
             lanes.MoveBodies();
             foreach (var b in passBodies) b!.SetTransformChanged();
         }

@@ -108,6 +108,20 @@ public class PlainLinkLaneTests
             // a disabled body is not stepped, but its enabled links still move it
             if (s == 2400) freed.enabled = false;
             if (s == 2600) freed.enabled = true;
+            // a body free to turn makes its links general; a link made longer
+            if (s == 2650) freed.isRotationFixed = false;
+            if (s == 2750) freed.isRotationFixed = true;
+            if (s == 2800) turning.maxDistance *= 1.5f;
+            // a pool puts a rope body back as new between two steps, where it was
+            if (s == 2900)
+            {
+                var (at, before) = (freed.position, freed.prevPosition);
+                freed.ResetToNew();
+                freed.isRotationFixed = true;
+                freed.drag = 1f;
+                freed.position = at;
+                freed.prevPosition = before;
+            }
             sys.Step(0.02f, s % 500 == 499);
         }
     }
@@ -115,9 +129,9 @@ public class PlainLinkLaneTests
     /// <summary>
     /// Strings as the string room builds them: a mount that may turn, moved by a slider, 13 links and a handle; an
     /// attachment beside the mount, pinned to the world, that catches the cord's end once the handle is let go; a
-    /// grab that pins a point off the handle's centre to a moving finger, let go and taken again. One string lists
-    /// its joints from the mount, the other from the handle, so the other joints' moves of shared bodies come before
-    /// and after the links' own.
+    /// grab that pins a point off the handle's centre to a moving finger, let go, taken again and handed on to the
+    /// other handle, and once let go and taken again by a pool between two steps. One string lists its joints from the mount, the other from the handle, so the other joints'
+    /// moves of shared bodies come before and after the links' own.
     /// </summary>
     sealed class StringRig : Rig
     {
@@ -180,14 +194,34 @@ public class PlainLinkLaneTests
                 float pull = MathF.Sin(s * 0.004f);
                 str.mount.position = new Vector2(str.mount.position.X, -0.35f * pull * pull);
             }
-            var held = strings[s < 1200 ? 0 : 1].handle;
+            // the first handle held from step 300 to 900; the second from 1500, the grab moving on to the first
+            // handle at 1800 without leaving the simulation, let go at 2100
+            var held = strings[s < 1200 || s >= 1800 ? 0 : 1].handle;
             if (s == 300 || s == 1500)
             {
                 finger.SetPosition(held.position + new Vector2(0.01f, 0.02f));
                 sys.AddObject(finger);
-                grab.connectedBody = held;
                 grab.connectedAnchor = new Vector2(0.01f, 0.02f);
                 grab.UpdateConnectedAnchor();
+                sys.AddJoint(grab);
+            }
+            if (s == 300 || s == 1500 || s == 1800) grab.connectedBody = held;
+            // a pool lets the grab go and takes it again between two steps, its joint and body put back as new
+            if (s == 2000)
+            {
+                sys.RemoveJoint(grab);
+                sys.RemoveObject(finger);
+                var at = finger.position;
+                grab.ResetToNew();
+                finger.ResetToNew();
+                finger.isPositionFixed = true;
+                finger.SetPosition(at);
+                sys.AddObject(finger);
+                grab.thisBody = finger;
+                grab.connectedBody = held;
+                grab.connectedAnchor = new Vector2(0.01f, 0.02f);
+                grab.minDistance = grab.maxDistance = 0f;
+                grab.enabled = true;
                 sys.AddJoint(grab);
             }
             if (grab.connectedBody != null)
@@ -195,7 +229,7 @@ public class PlainLinkLaneTests
                 held.SetRotation(held.rotation + 0.5f);
                 finger.position += new Vector2(MathF.Cos(s * 0.05f), MathF.Sin(s * 0.07f)) * 0.01f;
             }
-            if (s == 900 || s == 1800)
+            if (s == 900 || s == 2100)
             {
                 sys.RemoveJoint(grab);
                 sys.RemoveObject(finger);
