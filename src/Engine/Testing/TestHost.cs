@@ -7,6 +7,7 @@ public sealed class TestHost : IDisposable
     public readonly List<string> errors = new();
     public readonly List<string> log = new();
     readonly Action<LogLevel, string> _onLog;
+    readonly string? _ownDataDirectory;
     public float frameTime;
 
     public TestHost(float frameTime = 1f / 60f, int screenWidth = 1280, int screenHeight = 720, string? dataDirectory = null)
@@ -21,7 +22,8 @@ public sealed class TestHost : IDisposable
         Screen.width = screenWidth;
         Screen.height = screenHeight;
         EngineLoop.inputSource = input;
-        DataDirectory.Set(dataDirectory ?? Path.Combine(Path.GetTempPath(), "tinkertable-test-" + Guid.NewGuid().ToString("N")));
+        _ownDataDirectory = dataDirectory == null ? Path.Combine(Path.GetTempPath(), "tinkertable-test-" + Guid.NewGuid().ToString("N")) : null;
+        DataDirectory.Set(dataDirectory ?? _ownDataDirectory!);
         Prefs.Reload();
         Log.echoToConsole = false;
         _onLog = (level, message) =>
@@ -81,5 +83,9 @@ public sealed class TestHost : IDisposable
         Time.realClockOverride = null;
         EngineState.Reset();
         Log.echoToConsole = true;
+        // a folder the host made for itself goes with it; thousands of test runs otherwise fill the temp folder
+        if (_ownDataDirectory != null)
+            try { Directory.Delete(_ownDataDirectory, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -48,4 +48,25 @@ public class PrefsTests
         Assert.Equal("level_complete", done.RootElement.GetProperty("event").GetString());
         Assert.Equal(12.346, done.RootElement.GetProperty("seconds_played").GetDouble(), 3);
     }
+
+    [Fact]
+    public void AHostRemovesTheFolderItMadeButKeepsOneItWasGiven()
+    {
+        string made;
+        using (var host = new TestHost())
+        {
+            Analytics.LevelStart(1);
+            made = DataDirectory.path;
+            Assert.True(File.Exists(Analytics.FilePath));
+        }
+        Assert.False(Directory.Exists(made));
+
+        string given = Path.Combine(Path.GetTempPath(), "tinkertable-given-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new TestHost(dataDirectory: given)) Analytics.LevelStart(1);
+            Assert.True(File.Exists(Path.Combine(given, Path.GetFileName(Analytics.FilePath))));
+        }
+        finally { Directory.Delete(given, recursive: true); }
+    }
 }

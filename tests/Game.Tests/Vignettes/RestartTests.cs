@@ -12,13 +12,18 @@ public class RestartTests
         int loads = SceneManager.loadCount;
         Assert.True(rig.host.RunUntil(() => SceneManager.activeSceneIndex == 1 && SceneManager.loadCount > loads, maxFrames: 10));
         var lines = new List<string>();
-        using var trace = new PlayTrace(Path.Combine(Path.GetTempPath(), $"tinkertable-restart-{Guid.NewGuid():N}.txt"));
-        for (int i = 0; i < frames; i++)
+        string tracePath = Path.Combine(Path.GetTempPath(), $"tinkertable-restart-{Guid.NewGuid():N}.txt");
+        try
         {
-            var l = trace.Line();
-            lines.Add(l[l.IndexOf(" vignette ", StringComparison.Ordinal)..] + MeshHash());
-            rig.host.Step();
+            using var trace = new PlayTrace(tracePath);
+            for (int i = 0; i < frames; i++)
+            {
+                var l = trace.Line();
+                lines.Add(l[l.IndexOf(" vignette ", StringComparison.Ordinal)..] + MeshHash());
+                rig.host.Step();
+            }
         }
+        finally { File.Delete(tracePath); }
         return lines;
     }
 
