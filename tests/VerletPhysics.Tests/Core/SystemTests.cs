@@ -48,33 +48,42 @@ public class SystemTests
     public void Reserving_room_after_registration_keeps_every_body_and_joint_in_order_and_the_steps_the_same()
     {
         // two ropes, one system given room for 300 after half of it is registered
-        (VerletPhysicsSystemInternal sys, List<VerletBodyInternal> bodies) Rope(bool reserve)
+        (VerletPhysicsSystemInternal sys, List<VerletBodyInternal> bodies, List<VerletJointInternal> joints) Rope(bool reserve)
         {
             var sys = new VerletPhysicsSystemInternal();
             var bodies = new List<VerletBodyInternal>();
+            var joints = new List<VerletJointInternal>();
             for (int i = 0; i < 100; i++)
             {
                 var b = new VerletBodyInternal { isPositionFixed = i == 0, isRotationFixed = true };
                 b.SetPosition(new Vector2(i * 0.1f, 0f));
                 bodies.Add(b);
                 sys.AddObject(b);
-                if (i > 0) sys.AddJoint(new VerletDistanceJointInternal { thisBody = b, connectedBody = bodies[i - 1], maxDistance = 0.1f });
+                if (i > 0)
+                {
+                    var j = new VerletDistanceJointInternal { thisBody = b, connectedBody = bodies[i - 1], maxDistance = 0.1f, enabled = true };
+                    joints.Add(j);
+                    sys.AddJoint(j);
+                }
                 if (reserve && i == 50) sys.Reserve(300, 300);
             }
-            return (sys, bodies);
+            return (sys, bodies, joints);
         }
-        var (plain, plainBodies) = Rope(false);
-        var (roomy, roomyBodies) = Rope(true);
+        var (plain, plainBodies, _) = Rope(false);
+        var (roomy, roomyBodies, roomyJoints) = Rope(true);
         Assert.True(roomy.rigidbodies.Length > 300 && roomy.joints.Length > 300);
         Assert.Equal(plain.registeredBodyCount, roomy.registeredBodyCount);
         Assert.Equal(plain.registeredJointCount, roomy.registeredJointCount);
         for (int i = 0; i < 100; i++) Assert.Same(roomyBodies[i], roomy.rigidbodies[i]);
+        for (int i = 0; i < 99; i++) Assert.Same(roomyJoints[i], roomy.joints[i]);
         for (int step = 0; step < 200; step++)
         {
             plain.Step(0.02f, false);
             roomy.Step(0.02f, false);
         }
         for (int i = 0; i < 100; i++) Assert.Equal(plainBodies[i].position, roomyBodies[i].position);
+        // the rope held: the links, not a free fall, set where its far end is
+        Assert.InRange(roomyBodies[99].position.Y, -10.5f, 0f);
     }
 
     [Fact]
