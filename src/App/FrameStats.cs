@@ -41,7 +41,7 @@ sealed class FrameStats : IFrameProbe
     readonly Dictionary<string, int> stageSlots = new();
     readonly Dictionary<Action, int> systemSlots = new(ReferenceEqualityComparer.Instance);
     double[] thisFrame = new double[16], allSum = new double[16], slowSum = new double[16], worst = new double[16];
-    // bytes allocated in each part over the measured frames, to find where garbage comes from
+    // bytes allocated in each part over all frames, to find where garbage comes from
     long[] thisFrameBytes = new long[16], bytesSum = new long[16];
     int gcAtStart, slowFrames, slowWithGc, slowWithCatchUp, slowWithJit;
     long jitAtStart;

@@ -108,15 +108,7 @@ public abstract class Component
     }
 
     /// <summary>Starts a sequence on this component; its first step runs now.</summary>
-    public Sequence StartSequence(IEnumerator routine)
-    {
-        if (!isActiveAndEnabled && !(_owner?.activeInHierarchy ?? false))
-            throw new InvalidOperationException($"sequence can't start: '{_owner?.path ?? GetType().Name}' is inactive");
-        var s = new Sequence(this, routine);
-        (sequences ??= new List<Sequence>()).Add(s);
-        World.sequences.Start(s);
-        return s;
-    }
+    public Sequence StartSequence(IEnumerator routine) => StartSequence(routine, null);
 
     /// <summary>
     /// Starts a sequence again on an ended one of this component, kept by the caller from an earlier start, so a
@@ -125,13 +117,15 @@ public abstract class Component
     /// </summary>
     public Sequence StartSequence(IEnumerator routine, Sequence? ended)
     {
-        if (ended == null || !ended.isDone || ended.owner != this || World.sequences.Holds(ended)) return StartSequence(routine);
         if (!isActiveAndEnabled && !(_owner?.activeInHierarchy ?? false))
             throw new InvalidOperationException($"sequence can't start: '{_owner?.path ?? GetType().Name}' is inactive");
-        ended.Restart(routine);
-        (sequences ??= new List<Sequence>()).Add(ended);
-        World.sequences.Start(ended);
-        return ended;
+        bool again = ended != null && ended.isDone && ended.owner == this && !World.sequences.Holds(ended);
+        Sequence s;
+        if (again) (s = ended!).Restart(routine);
+        else s = new Sequence(this, routine);
+        (sequences ??= new List<Sequence>()).Add(s);
+        World.sequences.Start(s);
+        return s;
     }
 
     public void StopSequence(Sequence? sequence)

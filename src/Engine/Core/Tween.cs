@@ -55,13 +55,11 @@ public static class Tween
 
     static TweenHandle StartMove(Transform target, Vector3 from, Vector3 to, bool local, float duration, Ease ease)
     {
-        EnsureRegistered();
-        var t = new TweenHandle
-        {
-            owner = target.sceneObject, from = 0f, to = 1f, duration = MathF.Max(0f, duration), ease = ease,
-            moveTarget = target, moveFrom = from, moveTo = to, moveLocal = local,
-        };
-        active.Add(t);
+        var t = Value(target.sceneObject, 0f, 1f, duration, null!, ease);
+        t.moveTarget = target;
+        t.moveFrom = from;
+        t.moveTo = to;
+        t.moveLocal = local;
         return t;
     }
 

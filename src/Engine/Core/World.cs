@@ -74,7 +74,7 @@ public static class World
     {
         // the type's hooks are learnt by reflection, which allocates: here, where the scene or the object is made,
         // rather than in the frame the component first starts
-        HookInfo.Of(c.GetType());
+        _ = c.hooks;
         Reconcile(c);
     }
 
@@ -127,7 +127,7 @@ public static class World
 
     static void AddToLists(Component c)
     {
-        var h = HookInfo.Of(c.GetType());
+        var h = c.hooks;
         if ((h & HookInfo.Hooks.Physics) != 0 && !c.slots.physics) { physicsList.Add(c); c.slots.physics = true; }
         if ((h & HookInfo.Hooks.Frame) != 0 && !c.slots.frame) { frameList.Add(c); c.slots.frame = true; }
         if ((h & HookInfo.Hooks.Late) != 0 && !c.slots.late) { lateList.Add(c); c.slots.late = true; }
@@ -249,7 +249,7 @@ public static class World
         int physics = 0, frame = 0, late = 0, focus = 0;
         foreach (var c in everyComponent)
         {
-            var h = HookInfo.Of(c.GetType());
+            var h = c.hooks;
             if ((h & HookInfo.Hooks.Physics) != 0) physics++;
             if ((h & HookInfo.Hooks.Frame) != 0) frame++;
             if ((h & HookInfo.Hooks.Late) != 0) late++;

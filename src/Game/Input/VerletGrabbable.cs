@@ -119,6 +119,12 @@ public sealed class VerletGrabbable : Component, ICustomPointerGrabEvent, IPrepa
     // a disabled handler gets no pointer events, so it could never let go of the body later
     protected override void OnDisable() => LetGo();
 
+    // the grab's object is a root of its own, kept between grabs: it goes with the handle it served
+    protected override void OnDestroy()
+    {
+        if (grabObj.Exists()) Destroy(grabObj);
+    }
+
     void LetGo()
     {
         if (!isGrabbed) return;

@@ -2,7 +2,11 @@ using Engine;
 
 namespace Game.Tests.Vignettes;
 
-/// <summary>The game started again keeps parsed scene files, strings and mesh storage from the load before; none of it may show.</summary>
+/// <summary>
+/// The game started again keeps parsed scene files, their strings and the file lists from the load before; none of
+/// it may show. Both runs here build into pooled meshes (the scene destroyed by the load hands them on before
+/// anything can empty the pool), so mesh reuse is held by the shape renderer's own tests.
+/// </summary>
 public class RestartTests
 {
     // the physics state and the generated meshes of each frame from the game scene's load on, without the clocks;
