@@ -29,11 +29,7 @@ sealed class GameBench : IDisposable
     public static void UseGameContent()
     {
         Assets.contentRoot = Content.Find();
-        ComponentRegistry.Register(typeof(Game).Assembly);
-        ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
-        ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
-        ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
-        RenderAssets.RegisterLoaders();
+        GameSetup.RegisterComponentsAndLoaders();
     }
 
     /// <summary>One whole frame: update, sound, draw submission and the wait for the GPU.</summary>

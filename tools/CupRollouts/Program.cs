@@ -140,17 +140,13 @@ static class Layout
 
     public static Result Play(int seed, Options o)
     {
-        SetSweep(o.sweep);
         var host = new TestHost(1f / 60f);
         try
         {
+            // after the host, whose engine reset puts the physics settings back
+            SetSweep(o.sweep);
             Assets.contentRoot = FindContent();
-            Assets.ClearCache();
-            ComponentRegistry.Register(typeof(Game).Assembly);
-            ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
-            ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
-            ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
-            RenderAssets.RegisterLoaders();
+            GameSetup.RegisterComponentsAndLoaders();
             SceneManager.SetSceneFile(0, "scenes/start.json");
             SceneManager.SetSceneFile(1, "scenes/game.json");
             var bot = Autoplay.Install(host.input);
@@ -168,9 +164,8 @@ static class Layout
             var end = World.FindFirst<SceneEnd>(includeInactive: true);
             if (end != null) end.enabled = false;
             var balls = room!.objects.Select(b => b.GetComponentInChildren<Rigidbody2D>()!).ToList();
-            float went = host.now;
             bool gone = host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: (int)MathF.Round(o.after * 60f));
-            if (gone) r.clearedAfter = host.now - went;
+            if (gone) r.clearedAfter = host.now - r.cupAt;
             else
                 foreach (var b in balls.Where(b => b.Exists()))
                     r.left.Add(new Ball(b.position.X, b.position.Y, b.velocity.X, b.velocity.Y, b.angularVelocity));

@@ -111,7 +111,7 @@ public class CupVignetteTests
         var end = World.FindFirst<SceneEnd>(includeInactive: true);
         if (end != null) end.enabled = false;
         var balls = room!.objects.Select(o => o.GetComponent<Rigidbody2D>()!).ToList();
-        // a plain roll-out takes 5 to 7 s; the slowest of a thousand layouts, 13
+        // a roll-out takes 5 to 7 s (the slowest of a thousand layouts 6.6 s; 13.9 before balls held in a heap hopped out)
         Assert.True(rig.host.RunUntil(() => balls.All(b => !b.Exists()), maxFrames: 60 * 14),
             "still here: " + string.Join(" ", balls.Where(b => b.Exists()).Select(b => $"{b.position} moving {b.velocity}, turning {b.angularVelocity}")));
         Assert.Empty(rig.host.errors);

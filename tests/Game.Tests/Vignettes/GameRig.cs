@@ -4,8 +4,6 @@ using Engine;
 using Engine.Rendering;
 using Engine.Testing;
 
-using GameRoot = GameAssembly::Game;
-
 namespace Game.Tests.Vignettes;
 
 /// <summary>The real game scenes from content/, run headless at a fixed frame time, with the autoplay player if asked.</summary>
@@ -20,11 +18,7 @@ public sealed class GameRig : IDisposable
         host = new TestHost(frameTime, dataDirectory: dataDirectory);
         Assets.contentRoot = FindContent();
         Assets.ClearCache();
-        ComponentRegistry.Register(typeof(GameRoot).Assembly);
-        ComponentRegistry.Register(typeof(VerletPhysics.VerletBody).Assembly);
-        ComponentRegistry.Register(typeof(ShapeRenderer).Assembly);
-        ComponentRegistry.Register(typeof(SimplePhysics.SpringToTarget).Assembly);
-        RenderAssets.RegisterLoaders();
+        GameAssembly::GameSetup.RegisterComponentsAndLoaders();
         Rng.Seed(7);
         SceneManager.SetSceneFile(0, "scenes/start.json");
         SceneManager.SetSceneFile(1, "scenes/game.json");
