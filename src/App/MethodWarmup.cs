@@ -2,6 +2,8 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tinkertable;
 
@@ -111,7 +113,50 @@ static class MethodWarmup
                     catch (Exception ex) when (Refused(ex)) { }
                 }
             }
+            // the runtime library's native calls (files, clocks, threads): its precompiled callers make them inline,
+            // but once the runtime recompiles a hot caller for this processor (a file opened at every load) a call
+            // goes through a stub made on first use, on whichever thread is there first
+            foreach (var type in typeof(object).Assembly.GetTypes())
+                if (InInterop(type))
+                    foreach (var method in type.GetMethods(Declared))
+                        if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) Add(method, 0);
+            foreach (var method in InlinedLibraryCode()) Add(method, 0);
             Interlocked.Decrement(ref pending);
+        }
+
+        /// <summary>
+        /// Generic library code that precompiled callers had inlined and that a caller recompiled for this processor
+        /// calls instead, found by tracing the restart's load: the scan for a path's last separator at each vector
+        /// width (the shaders' and scene files' names) and the reads of a parsed JSON document's rows.
+        /// </summary>
+        static IEnumerable<MethodInfo> InlinedLibraryCode()
+        {
+            var library = typeof(object).Assembly;
+            var lastIndexOf = library.GetType("System.SpanHelpers")?.GetMethods(BindingFlags.NonPublic | BindingFlags.Static)
+                .FirstOrDefault(m => m.Name.StartsWith("<LastIndexOfValueType>g__SimdImpl", StringComparison.Ordinal));
+            var dontNegate = library.GetType("System.SpanHelpers+DontNegate`1")?.MakeGenericType(typeof(short));
+            if (lastIndexOf != null && dontNegate != null)
+                foreach (var vector in new[] { typeof(Vector128<short>), typeof(Vector256<short>), typeof(Vector512<short>) })
+                    if (Instance(lastIndexOf, typeof(short), dontNegate, vector) is { } method) yield return method;
+            var read = typeof(MemoryMarshal).GetMethods().FirstOrDefault(m => m.Name == nameof(MemoryMarshal.Read) && m.IsGenericMethodDefinition);
+            var row = typeof(System.Text.Json.JsonDocument).GetNestedType("DbRow", BindingFlags.NonPublic);
+            if (read != null)
+                foreach (var element in new[] { typeof(uint), typeof(int), row })
+                    if (element != null && Instance(read, element) is { } method) yield return method;
+        }
+
+        static MethodInfo? Instance(MethodInfo generic, params Type[] arguments)
+        {
+            // a library version without this code, or with other constraints on it, compiles it on first call
+            try { return generic.MakeGenericMethod(arguments); }
+            catch (ArgumentException) { return null; }
+        }
+
+        /// <summary>Whether a type is one of the classes the .NET libraries keep their native functions in.</summary>
+        static bool InInterop(Type type)
+        {
+            while (type.DeclaringType is { } outer) type = outer;
+            return type.Name == "Interop" && type.Namespace == null;
         }
 
         public void Work()
