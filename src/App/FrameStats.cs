@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Engine;
 
@@ -25,6 +26,8 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> renderCallsMs = new(4096), renderSwapMs = new(4096);
     long threadCpuStart;
     long allocated, loadAllocated;
+    // each scene-loading frame's bytes, to tell the first load from the restarts'
+    readonly List<(int frame, long bytes)> loads = new(16);
     int measured, counted, loadFrames, loadCountAtStart, creatingFrames;
     long createdAtStart, creatingAllocated;
     long frameStartTicks, allocStart, lastMark, lastAllocMark;
@@ -164,6 +167,7 @@ sealed class FrameStats : IFrameProbe
         {
             loadFrames++;
             loadAllocated += bytes;
+            if (loads.Count < loads.Capacity) loads.Add((Time.frameCount, bytes));
         }
         // what is made or first woken in play (a finger's handle, a dropped ball, the next room) brings its own memory
         else if (World.CreationCount != createdAtStart)
@@ -226,6 +230,9 @@ sealed class FrameStats : IFrameProbe
         }
         Log.Info(FormattableString.Invariant(
             $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames}); the background warm-up {(MethodWarmup.seconds >= 0 ? $"took {MethodWarmup.seconds:F1} s" : "was still running")}"));
+        var loadList = new StringBuilder();
+        foreach (var (frame, bytes) in loads) loadList.Append(CultureInfo.InvariantCulture, $" {frame}:{bytes}");
+        Log.Info($"stats: bytes of each frame that loaded a scene (frame:bytes):{loadList}");
         Log.Info(PhaseTable());
     }
 
