@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using Engine;
 
@@ -26,8 +25,8 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> renderCallsMs = new(4096), renderSwapMs = new(4096);
     long threadCpuStart;
     long allocated, loadAllocated;
-    // each scene-loading frame's bytes, to tell the first load from the restarts'
-    readonly List<(int frame, long bytes)> loads = new(16);
+    // each load frame's bytes, so a restart's load can be told from the first
+    readonly List<(int frame, long bytes)> loadFrameBytes = new(16);
     int measured, counted, loadFrames, loadCountAtStart, creatingFrames;
     long createdAtStart, creatingAllocated;
     long frameStartTicks, allocStart, lastMark, lastAllocMark;
@@ -167,7 +166,7 @@ sealed class FrameStats : IFrameProbe
         {
             loadFrames++;
             loadAllocated += bytes;
-            if (loads.Count < loads.Capacity) loads.Add((Time.frameCount, bytes));
+            if (loadFrameBytes.Count < loadFrameBytes.Capacity) loadFrameBytes.Add((counted, bytes));
         }
         // what is made or first woken in play (a finger's handle, a dropped ball, the next room) brings its own memory
         else if (World.CreationCount != createdAtStart)
@@ -209,6 +208,7 @@ sealed class FrameStats : IFrameProbe
         long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
             $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; over all {counted} frames, {allocated / (double)counted:F1} bytes allocated per frame ({(allocated - loadAllocated) / (double)counted:F1} without the {loadFrames} frames that loaded a scene, which took {loadAllocated} bytes; {(allocated - loadAllocated - creatingAllocated) / (double)counted:F1} also without the {creatingFrames} that created objects or components, which took {creatingAllocated}); resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
+        Log.Info("stats: bytes of each frame that loaded a scene (frame:bytes): " + string.Join(", ", loadFrameBytes.Select(static l => FormattableString.Invariant($"{l.frame}:{l.bytes}"))));
         if (drawnMs.Count > 0)
         {
             drawnMs.Sort();
@@ -230,9 +230,6 @@ sealed class FrameStats : IFrameProbe
         }
         Log.Info(FormattableString.Invariant(
             $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames}); the background warm-up {(MethodWarmup.seconds >= 0 ? $"took {MethodWarmup.seconds:F1} s" : "was still running")}"));
-        var loadList = new StringBuilder();
-        foreach (var (frame, bytes) in loads) loadList.Append(CultureInfo.InvariantCulture, $" {frame}:{bytes}");
-        Log.Info($"stats: bytes of each frame that loaded a scene (frame:bytes):{loadList}");
         Log.Info(PhaseTable());
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -180,6 +181,28 @@ static class MethodWarmup
             return element != null ? typeof(Comparer<>).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1")?.MakeGenericType(element) : null;
         }
 
+        static readonly MethodInfo[] arrayHelpers = typeof(object).Assembly.GetType("System.SZArrayHelper")?.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance) ?? [];
+        static readonly Type? arrayEnumerator = typeof(object).Assembly.GetType("System.SZGenericArrayEnumerator`1");
+
+        /// <summary>
+        /// The runtime's array code that answers a collection interface's call when the collection is an array of a
+        /// value type (a float[] passed as an IReadOnlyList&lt;float&gt;): generic over the element type, named by no IL.
+        /// </summary>
+        MethodInfo? OnArrays(MethodBase callee, int depth)
+        {
+            if (callee.DeclaringType is not { IsInterface: true, IsGenericType: true } type
+                || type.GetGenericArguments() is not [{ IsValueType: true } element] || !type.IsAssignableFrom(element.MakeArrayType())) return null;
+            var parameters = callee.GetParameters();
+            foreach (var method in arrayHelpers)
+                if (method.Name == callee.Name && method.GetParameters().Length == parameters.Length && method.IsGenericMethodDefinition)
+                {
+                    // the enumerator it hands out is called through its interface too
+                    if (method.Name == nameof(IEnumerable.GetEnumerator) && arrayEnumerator != null) NoteGeneric(arrayEnumerator.MakeGenericType(element), depth);
+                    return method.MakeGenericMethod(element);
+                }
+            return null;
+        }
+
         /// <summary>Whether one type is the other or nested in it.</summary>
         static bool SameFamily(Type? caller, Type? callee)
         {
@@ -256,6 +279,7 @@ static class MethodWarmup
                 else if (type.TypeInitializer is { } initializer && OverValueTypes(type.GetGenericArguments())) Add(initializer, depth);
             }
             if (SortHelper(callee) is { } sorter) NoteGeneric(sorter, depth);
+            if (OnArrays(callee, depth) is { } onArrays) Add(onArrays, depth);
             var typeArgumentsOfCallee = type is { IsGenericType: true } ? type.GetGenericArguments() : Type.EmptyTypes;
             bool generic = callee.IsGenericMethod || typeArgumentsOfCallee.Length > 0;
             bool fromLibrary = !warmed.Contains(caller.Module.Assembly) && !caller.IsGenericMethod && caller.DeclaringType is not { IsGenericType: true };

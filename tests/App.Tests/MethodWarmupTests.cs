@@ -30,6 +30,14 @@ public class MethodWarmupTests
 
     static T Largest<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
 
+    static float Deepest(IReadOnlyList<Key> keys)
+    {
+        float deepest = 0;
+        for (int i = 0; i < keys.Count; i++) deepest = MathF.Max(deepest, keys[i].depth);
+        foreach (var key in (IEnumerable<Key>)keys) deepest = MathF.Max(deepest, key.depth);
+        return deepest;
+    }
+
     static readonly (string shape, Action firstCall)[] shapes =
     {
         ("a room's enter, called through its interface", () => ((IRoom)new Room()).OnEnterState()),
@@ -41,6 +49,8 @@ public class MethodWarmupTests
             for (int i = 0; i < 40; i++) keys.Add(new Key(40 - i, i * 0.5f));
             keys.Sort();
         }),
+        // the array answers through the runtime's array code for its element type, which the IL names nowhere
+        ("an array of a value type read as a read-only list", () => Deepest(new[] { new Key(1, 2), new Key(2, 1) })),
         ("a dictionary keyed by a value type", () => { var d = new Dictionary<Key, int> { [new Key(1, 1)] = 1 }; d.Remove(new Key(1, 1)); }),
     };
 

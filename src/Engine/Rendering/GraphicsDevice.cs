@@ -353,10 +353,19 @@ public static unsafe class GraphicsDevice
         var tan = CollectionsMarshal.AsSpan(m._tangents);
         if (col.Length >= n && uv0.Length >= n && uv1.Length >= n && nor.Length >= n && tan.Length >= n)
         {
-            // every channel filled (generated meshes): no per-vertex defaults to choose
+            // every channel filled (generated meshes): no per-vertex defaults to choose; each field is written in
+            // place, as a whole new vertex would first be made on the stack and then copied
             col = col[..n]; uv0 = uv0[..n]; uv1 = uv1[..n]; nor = nor[..n]; tan = tan[..n];
             for (int i = 0; i < dst.Length; i++)
-                dst[i] = new MeshVertex { position = pos[i], color = col[i], uv0 = uv0[i], uv1 = uv1[i], normal = nor[i], tangent = tan[i] };
+            {
+                ref var d = ref dst[i];
+                d.position = pos[i];
+                d.color = col[i];
+                d.uv0 = uv0[i];
+                d.uv1 = uv1[i];
+                d.normal = nor[i];
+                d.tangent = tan[i];
+            }
         }
         else
         {

@@ -18,18 +18,26 @@ public sealed class ShadowFix : Component
     protected override void OnFrame()
     {
         float step = Time.deltaTime * FadeSpeed;
-        for (int i = shadows.Count - 1; i >= 0; i--)
+        // the first test brings the physics world up to date with moved objects; fading shadows moves nothing, so
+        // the tests after it skip that pass over every body and collider (a cup full of balls made one per shadow)
+        bool autoSync = Physics2D.autoSyncTransforms;
+        try
         {
-            var shadow = shadows[i];
-            if (!shadow.Exists())
+            for (int i = shadows.Count - 1; i >= 0; i--)
             {
-                // one removal per frame; the rest of the list waits for the next pass
-                shadows.RemoveAt(i);
-                return;
+                var shadow = shadows[i];
+                if (!shadow.Exists())
+                {
+                    // one removal per frame; the rest of the list waits for the next pass
+                    shadows.RemoveAt(i);
+                    return;
+                }
+                var p = shadow.transform.position;
+                bool inside = c.OverlapPoint(new Vector2(p.X, p.Y));
+                Physics2D.autoSyncTransforms = false;
+                shadow.alpha = Mathx.Lerp(shadow.alpha, inside && !forceActive ? 0f : 1f, step);
             }
-            var p = shadow.transform.position;
-            bool inside = c.OverlapPoint(new Vector2(p.X, p.Y));
-            shadow.alpha = Mathx.Lerp(shadow.alpha, inside && !forceActive ? 0f : 1f, step);
         }
+        finally { Physics2D.autoSyncTransforms = autoSync; }
     }
 }

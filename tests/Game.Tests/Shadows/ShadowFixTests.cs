@@ -55,6 +55,36 @@ public class ShadowFixTests
     }
 
     [Fact]
+    public void EveryShadowIsTestedAgainstWhereTheCupIsNowAndLaterQueriesStillSync()
+    {
+        using var host = new TestHost(frameTime: 1f / 50f);
+        var fix = Cup();
+        var a = ShadowAt("A", 0f);
+        var b = ShadowAt("B", 0.3f);
+        var c = ShadowAt("C", 3f);
+        fix.shadows.AddRange(new[] { a, b, c });
+        host.Step();
+        void AlphasAre(float ab, float ofC)
+        {
+            Assert.Equal(ab, a.alpha, 4);
+            Assert.Equal(ab, b.alpha, 4);
+            Assert.Equal(ofC, c.alpha, 4);
+        }
+        AlphasAre(0.8f, 1f);
+
+        // without a physics step in between, only the fix's own first test brings the cup's move into the world
+        Physics2D.autoSimulation = false;
+        fix.transform.position = new Vector3(3f, 0f, 0f);
+        host.Step();
+        AlphasAre(0.84f, 0.8f);
+        Assert.True(Physics2D.autoSyncTransforms);
+
+        // a query of its own after the fix's frame sees the collider moved again
+        fix.transform.position = Vector3.Zero;
+        Assert.Same(fix.GetComponent<Collider2D>(), Physics2D.OverlapPoint(Vector2.Zero));
+    }
+
+    [Fact]
     public void ADestroyedShadowIsDroppedAndTheOnesBeforeItWaitAFrame()
     {
         using var host = new TestHost(frameTime: 1f / 50f);
@@ -71,6 +101,7 @@ public class ShadowFixTests
 
         host.Step();
         Assert.Equal(new[] { first, last }, fix.shadows);
+        Assert.True(Physics2D.autoSyncTransforms);
         Assert.Equal(firstBefore, first.alpha);
         Assert.True(last.alpha < lastBefore);
 
