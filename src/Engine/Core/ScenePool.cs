@@ -54,11 +54,37 @@ public static class ScenePool
         }
     }
 
-    // per component type: what is kept and how a kept one is made new
-    sealed class Kind(Action<Component, bool> reset)
+    // per component type: what is kept and how a kept one is made new. The reset is compiled, and called once to do
+    // nothing so that its first real use compiles nothing, on a pool thread as the first load makes the type: not on
+    // the main thread in the first frames, and long before a restart asks for it (one asked for sooner, as in a
+    // test, is made ready there and then)
+    sealed class Kind
     {
         public readonly Shelf<Component> kept = new();
-        public readonly Action<Component, bool> reset = reset;
+        readonly Type type;
+        readonly ConstructorInfo ctor;
+        Action<Component, bool>? reset;
+
+        public Kind(Type type, ConstructorInfo ctor)
+        {
+            this.type = type;
+            this.ctor = ctor;
+            ThreadPool.QueueUserWorkItem(static k => k.Reset(), this, preferLocal: false);
+        }
+
+        public Action<Component, bool> Reset()
+        {
+            lock (this)
+            {
+                if (reset == null)
+                {
+                    var r = CompileReset(type, ctor);
+                    r(null!, false);
+                    reset = r;
+                }
+                return reset;
+            }
+        }
     }
 
     /// <summary>Objects kept for the next load.</summary>
@@ -149,7 +175,7 @@ public static class ScenePool
             kind.kept.made++;
             if (kind.kept.Take() is { } c)
             {
-                kind.reset(c, true);
+                kind.Reset()(c, true);
                 Log.ForgetRepeats(c);
                 return c;
             }
@@ -160,18 +186,13 @@ public static class ScenePool
     // Making a component is zeroed memory and then its constructor (field initialisers, base constructors): the
     // reset does just that to a kept one, compiled once per type, so it is new in every field, declared in game
     // code or in the engine, and whatever its constructor makes (lists, closures over it) is made again. A type
-    // the garbage collector must finalize is never kept. The reset is compiled (called once to do nothing) where
-    // the type is first made by a read, in the first load, not in the frame of a later one.
+    // the garbage collector must finalize is never kept.
     static Kind? KindOf(Type type)
     {
         if (kinds.TryGetValue(type, out var kind)) return kind;
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         bool finalized = type.GetMethod("Finalize", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(object);
-        if (ctor != null && !finalized && !type.IsAbstract)
-        {
-            kind = new Kind(CompileReset(type, ctor));
-            kind.reset(null!, false);
-        }
+        if (ctor != null && !finalized && !type.IsAbstract) kind = new Kind(type, ctor);
         kinds[type] = kind;
         return kind;
     }
