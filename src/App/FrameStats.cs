@@ -21,10 +21,16 @@ sealed class FrameStats : IFrameProbe
     readonly List<double> drawnMs = new(4096);
     /// <summary>The same span on the main thread's CPU clock: what it ran, without the time it waited for a core.</summary>
     readonly List<double> threadCpuMs = new(4096);
+    /// <summary>The frame number of each of <see cref="threadCpuMs"/>, to tell where the slowest of them lie.</summary>
+    readonly List<int> threadCpuFrames = new(4096);
+    // the slowest frames are counted by windows of this many, to tell a room's steady cost from a one-off moment
+    const int SlowWindowFrames = 500;
     /// <summary>The render thread's share, outside the frame: its GL calls, and its swap (headless: with the wait until drawn).</summary>
     readonly List<double> renderCallsMs = new(4096), renderSwapMs = new(4096);
     long threadCpuStart;
     long allocated, loadAllocated;
+    // each load frame's bytes, so a restart's load can be told from the first
+    readonly List<(int frame, long bytes)> loadFrameBytes = new(16);
     int measured, counted, loadFrames, loadCountAtStart, creatingFrames;
     long createdAtStart, creatingAllocated;
     long frameStartTicks, allocStart, lastMark, lastAllocMark;
@@ -52,7 +58,10 @@ sealed class FrameStats : IFrameProbe
         FrameProbes.Add(this);
         // a run of known length has room for every frame's figures from the start, so their lists never grow in play
         if (frames > WarmupFrames)
+        {
             foreach (var list in new[] { frameMs, drawnMs, threadCpuMs, renderCallsMs, renderSwapMs }) list.Capacity = frames - WarmupFrames;
+            threadCpuFrames.Capacity = frames - WarmupFrames;
+        }
     }
 
     public void Begin()
@@ -126,7 +135,11 @@ sealed class FrameStats : IFrameProbe
         CountBytes(bytes);
         if (frame <= WarmupFrames) return;
         frameMs.Add(ms);
-        if (ThreadCpuClock.available) threadCpuMs.Add(cpuMs);
+        if (ThreadCpuClock.available)
+        {
+            threadCpuMs.Add(cpuMs);
+            threadCpuFrames.Add(frame);
+        }
         measured++;
         int n = partNames.Count;
         for (int i = 0; i < n; i++)
@@ -164,6 +177,7 @@ sealed class FrameStats : IFrameProbe
         {
             loadFrames++;
             loadAllocated += bytes;
+            if (loadFrameBytes.Count < loadFrameBytes.Capacity) loadFrameBytes.Add((counted, bytes));
         }
         // what is made or first woken in play (a finger's handle, a dropped ball, the next room) brings its own memory
         else if (World.CreationCount != createdAtStart)
@@ -205,6 +219,7 @@ sealed class FrameStats : IFrameProbe
         long heap = GC.GetGCMemoryInfo().TotalCommittedBytes;
         Log.Info(FormattableString.Invariant(
             $"stats: first frame drawn {firstFrameSeconds:F2} s after start; {measured} steady frames: mean {mean:F3} ms, median {p50:F3} ms, 99th percentile {p99:F3} ms of CPU for update and draw submission; over all {counted} frames, {allocated / (double)counted:F1} bytes allocated per frame ({(allocated - loadAllocated) / (double)counted:F1} without the {loadFrames} frames that loaded a scene, which took {loadAllocated} bytes; {(allocated - loadAllocated - creatingAllocated) / (double)counted:F1} also without the {creatingFrames} that created objects or components, which took {creatingAllocated}); resident memory {rss / 1048576.0:F0} MB, of it {heap / 1048576.0:F0} MB committed by the managed heap"));
+        Log.Info("stats: bytes of each frame that loaded a scene (frame:bytes): " + string.Join(", ", loadFrameBytes.Select(static l => FormattableString.Invariant($"{l.frame}:{l.bytes}"))));
         if (drawnMs.Count > 0)
         {
             drawnMs.Sort();
@@ -213,9 +228,11 @@ sealed class FrameStats : IFrameProbe
         }
         if (threadCpuMs.Count > 0)
         {
+            string slowest = SlowestOnCpuClock();
             threadCpuMs.Sort();
             Log.Info(FormattableString.Invariant(
                 $"stats: the same frames on the main thread's CPU clock (the time it ran, not the time it waited for a core): mean {threadCpuMs.Average():F3} ms, median {threadCpuMs[threadCpuMs.Count / 2]:F3} ms, 99th percentile {threadCpuMs[Math.Min(threadCpuMs.Count - 1, (int)(threadCpuMs.Count * 0.99))]:F3} ms"));
+            Log.Info(slowest);
         }
         if (renderCallsMs.Count > 0)
         {
@@ -227,6 +244,30 @@ sealed class FrameStats : IFrameProbe
         Log.Info(FormattableString.Invariant(
             $"stats: compiling methods on the main thread: at most {worstJitMs:F3} ms in a frame after the first (frame {worstJitFrame}); {framesOverJitBudget} frames over {JitBudgetMs:F1} ms (frame:ms{jitFrames}); the background warm-up {(MethodWarmup.seconds >= 0 ? $"took {MethodWarmup.seconds:F1} s" : "was still running")}"));
         Log.Info(PhaseTable());
+    }
+
+    /// <summary>
+    /// Where the frames at or above the 99th percentile of the CPU clock lie, counted by windows of frames: a room
+    /// that costs that much all along fills a run of windows, a one-off moment shows as a window of one or two.
+    /// </summary>
+    string SlowestOnCpuClock()
+    {
+        var sorted = threadCpuMs.ToArray();
+        Array.Sort(sorted);
+        double p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        var windows = new SortedDictionary<int, int>();
+        for (int i = 0; i < threadCpuMs.Count; i++)
+        {
+            if (threadCpuMs[i] < p99) continue;
+            int w = threadCpuFrames[i] / SlowWindowFrames;
+            windows[w] = windows.GetValueOrDefault(w) + 1;
+        }
+        var sb = new StringBuilder(FormattableString.Invariant(
+            $"stats: the slowest 1 % on the CPU clock ({p99:F3} ms and over, {windows.Values.Sum()} frames) by frames:"));
+        foreach (var (w, n) in windows)
+            sb.Append(FormattableString.Invariant($" {w * SlowWindowFrames}–{(w + 1) * SlowWindowFrames - 1}: {n},"));
+        sb.Length--;
+        return sb.ToString();
     }
 
     string PhaseTable()

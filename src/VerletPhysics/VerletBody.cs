@@ -34,7 +34,7 @@ public class VerletBody : Component
                     _kept = null;
                     _internalObj.ResetToNew();
                 }
-                else _internalObj = new VerletBodyInternal();
+                else _internalObj = NewInternalObj();
                 SyncPosition();
                 UpdateInternalProperties();
             }
@@ -64,7 +64,18 @@ public class VerletBody : Component
     /// </summary>
     public void PrepareSimulation()
     {
-        if (_internalObj == null) _kept ??= new VerletBodyInternal();
+        if (_internalObj == null) _kept ??= NewInternalObj();
+    }
+
+    // the old scene's simulated bodies, kept by a load for the bodies of the new one
+    static readonly LoadPool<VerletBodyInternal> pool = new();
+
+    static VerletBodyInternal NewInternalObj()
+    {
+        var kept = pool.Take();
+        if (kept == null) return new VerletBodyInternal();
+        kept.ResetToNew(newOwner: true);
+        return kept;
     }
 
     public Vector2 position
@@ -131,6 +142,9 @@ public class VerletBody : Component
     {
         var system = VerletPhysicsSystem.instance;
         if (system.Exists()) system!.RemoveObject(this);
+        // one handed on is out of this body's reach
+        if (pool.Release(_internalObj)) _internalObj = null;
+        if (pool.Release(_kept)) _kept = null;
     }
 
     protected override void OnFrame()

@@ -89,7 +89,13 @@ public abstract class VerletJoint : Component, IPrepareAtLoad
     {
         var system = VerletPhysicsSystem.instance;
         if (system.Exists()) system!.RemoveJoint(this);
+        // one handed on is out of this joint's reach
+        if (_internalObj != null && ReleaseInternalObj(_internalObj)) _internalObj = null;
+        if (_kept != null && ReleaseInternalObj(_kept)) _kept = null;
     }
+
+    /// <summary>Lets a destroyed joint's simulation joint go to the pool of its kind, if its kind has one (true).</summary>
+    private protected virtual bool ReleaseInternalObj(VerletJointInternal joint) => false;
 
     /// <summary>
     /// For a pool, while not enabled: leaves the simulation as a destroyed joint does and drops its simulated

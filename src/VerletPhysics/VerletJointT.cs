@@ -1,3 +1,4 @@
+using Engine;
 using VerletPhysics.Internal;
 
 namespace VerletPhysics;
@@ -7,5 +8,12 @@ public abstract class VerletJoint<T> : VerletJoint where T : VerletJointInternal
 {
     public new T internalObj => (T)base.internalObj;
 
-    protected override VerletJointInternal CreateInternalObj() => new T();
+    // the old scene's simulation joints of this kind, kept by a load for the joints of the new one; only a kind
+    // that can be put back as new is kept
+    static readonly LoadPool<T> pool = new();
+    static readonly bool keepable = new T().ResetToNew();
+
+    protected override VerletJointInternal CreateInternalObj() => pool.Take() is { } kept && kept.ResetToNew() ? kept : new T();
+
+    private protected override bool ReleaseInternalObj(VerletJointInternal joint) => keepable && pool.Release((T)joint);
 }

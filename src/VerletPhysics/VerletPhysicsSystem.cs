@@ -8,7 +8,34 @@ public class VerletPhysicsSystem : Component, IPrepareAtLoad
 {
     public List<VerletBody> rigidbodies = new();
     public List<VerletJoint> joints = new();
-    readonly VerletPhysicsSystemInternal internalObj = new();
+    // made when first needed: a scene file makes its objects before the old scene goes, and only then can the old
+    // system's storage be handed on
+    VerletPhysicsSystemInternal? _internalObj;
+    VerletPhysicsSystemInternal internalObj => _internalObj ??= NewInternalObj();
+
+    // the old scene's system storage, kept by a load for the system of the new one
+    static readonly LoadPool<VerletPhysicsSystemInternal> pool = new();
+    static readonly LoadPool<List<VerletBody>> bodyLists = new();
+    static readonly LoadPool<List<VerletJoint>> jointLists = new();
+    // what a load finds, kept between loads empty
+    static readonly List<VerletBody> foundBodies = new();
+    static readonly List<VerletJoint> foundJoints = new();
+
+    static VerletPhysicsSystemInternal NewInternalObj()
+    {
+        var kept = pool.Take();
+        if (kept == null) return new VerletPhysicsSystemInternal();
+        kept.ResetToNew();
+        return kept;
+    }
+
+    // an empty list gives way to a kept one, which has the room the last scene needed
+    static void TakeKept<T>(LoadPool<List<T>> lists, ref List<T> list)
+    {
+        if (list.Count > 0 || lists.Take() is not { } kept) return;
+        kept.Clear();
+        list = kept;
+    }
 
     /// <summary>Set at creation and never cleared: a destroyed system counts as absent (check with Exists).</summary>
     public static VerletPhysicsSystem? instance;
@@ -18,19 +45,30 @@ public class VerletPhysicsSystem : Component, IPrepareAtLoad
 
     protected override void OnCreate() => instance = this;
 
+    // a destroyed system's storage can serve the next scene's: this one must not reach it any more
+    protected override void OnDestroy()
+    {
+        if (pool.Release(_internalObj)) _internalObj = null;
+        if (bodyLists.Release(rigidbodies)) rigidbodies = null!;
+        if (jointLists.Release(joints)) joints = null!;
+    }
+
     // a pointer's grab adds a body and a joint of its own
     const int SpareForGrabs = 4;
 
     /// <summary>Room for every body and joint of the scene, asleep rooms too, so none of them grows a list as it starts.</summary>
     public void PrepareAtLoad()
     {
-        var bodies = new List<VerletBody>();
-        var allJoints = new List<VerletJoint>();
-        World.FindAll(bodies, includeInactive: true);
-        World.FindAll(allJoints, includeInactive: true);
-        rigidbodies.EnsureCapacity(bodies.Count + SpareForGrabs);
-        joints.EnsureCapacity(allJoints.Count + SpareForGrabs);
-        internalObj.Reserve(bodies.Count + SpareForGrabs, allJoints.Count + SpareForGrabs);
+        World.FindAll(foundBodies, includeInactive: true);
+        World.FindAll(foundJoints, includeInactive: true);
+        int bodies = foundBodies.Count + SpareForGrabs, allJoints = foundJoints.Count + SpareForGrabs;
+        foundBodies.Clear();
+        foundJoints.Clear();
+        TakeKept(bodyLists, ref rigidbodies);
+        TakeKept(jointLists, ref joints);
+        rigidbodies.EnsureCapacity(bodies);
+        joints.EnsureCapacity(allJoints);
+        internalObj.Reserve(bodies, allJoints);
     }
 
     public void AddObject(VerletBody obj)

@@ -106,7 +106,7 @@ internal static class Cloner
 
     static SceneObject CreateTree(SceneObject src, Dictionary<object, object> map, SceneObject? parent = null)
     {
-        var o = new SceneObject(src.name, parent);
+        var o = SceneObject.Make(src.name, parent);
         if (parent == null) o.isTemplate = true;
         o.SetActiveSilently(src.activeSelf);
         o.layer = src.layer;
@@ -119,7 +119,7 @@ internal static class Cloner
         foreach (var c in src.componentList)
         {
             if (c.destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            var copy = ScenePool.NewComponent(c.GetType());
             copy.enabled = c.enabled;
             o.AddComponent(copy);
             map[c] = copy;
@@ -178,6 +178,19 @@ internal static class Cloner
         return m.CreateDelegate<Action<object, object>>();
     }
 
+    static readonly Dictionary<Type, Func<object, object>> listCopiers = new();
+
+    static Func<object, object> ListCopier(Type listType, Type elem)
+    {
+        if (listCopiers.TryGetValue(listType, out var copier)) return copier;
+        copier = typeof(Cloner).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(elem).CreateDelegate<Func<object, object>>();
+        listCopiers[listType] = copier;
+        return copier;
+    }
+
+    static object CopyList<T>(object list) => new List<T>((List<T>)list);
+
     static object? CloneValue(object? v, Type declared, Dictionary<object, object> map)
     {
         switch (v)
@@ -191,16 +204,19 @@ internal static class Cloner
         if (t.IsArray)
         {
             var a = (Array)v;
-            var copy = Array.CreateInstance(t.GetElementType()!, a.Length);
             var elem = t.GetElementType()!;
+            // elements a copy shares as they are: copied whole, not boxed one by one
+            if (SharedAsIs(elem)) return a.Clone();
+            var copy = Array.CreateInstance(elem, a.Length);
             for (int i = 0; i < a.Length; i++) copy.SetValue(CloneValue(a.GetValue(i), elem, map), i);
             return copy;
         }
         if (FieldModel.IsList(t))
         {
+            var elem = FieldModel.ElementType(t)!;
+            if (SharedAsIs(elem)) return ListCopier(t, elem)(v);
             var list = (IList)v;
             var copy = (IList)Activator.CreateInstance(t)!;
-            var elem = FieldModel.ElementType(t)!;
             foreach (var item in list) copy.Add(CloneValue(item, elem, map));
             return copy;
         }

@@ -46,4 +46,12 @@ public static class Log
     }
 
     internal static void ResetRepeats() => repeats.Clear();
+
+    /// <summary>A component made new again starts with no errors counted.</summary>
+    internal static void ForgetRepeats(Component c)
+    {
+        if (repeats.Count == 0) return;
+        foreach (var key in repeats.Keys)
+            if (key.Item1 == c) repeats.Remove(key);
+    }
 }

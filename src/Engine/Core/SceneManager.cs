@@ -12,6 +12,12 @@ public static class SceneManager
     public static int activeSceneIndex { get; private set; } = -1;
     public static int loadCount { get; private set; }
 
+    /// <summary>
+    /// True from when a load starts destroying the old scene until the new one is prepared: what the old scene's
+    /// components let go of then can go to the new scene's, since nothing of the old scene is left to hold it.
+    /// </summary>
+    public static bool loading { get; private set; }
+
     /// <summary>Raised after a scene finished loading.</summary>
     public static event Action<int>? Loaded;
 
@@ -62,6 +68,7 @@ public static class SceneManager
             }
         }
 
+        loading = true;
         World.DestroyScene();
         Tween.CancelOrphans();
         activeSceneIndex = index;
@@ -75,6 +82,7 @@ public static class SceneManager
         {
             // never half a scene: what the build made so far goes too
             World.DestroyScene();
+            loading = false;
             if (rethrow) throw;
             Failed(index, ex, "the scene is left empty");
             return;
@@ -82,6 +90,7 @@ public static class SceneManager
 
         Assets.ClearPrefetched();
         World.PrepareLoaded();
+        loading = false;
         if (Loaded == null) return;
         foreach (var handler in Loaded.GetInvocationList())
         {
@@ -106,5 +115,6 @@ public static class SceneManager
         pending = -1;
         activeSceneIndex = -1;
         loadCount = 0;
+        loading = false;
     }
 }

@@ -13,11 +13,42 @@ public sealed class SceneObject
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
-        this.name = name;
         transform = new Transform(this);
+        Place(name, parent);
+    }
+
+    // what a new object does once it is made: named, in the hierarchy, counted
+    void Place(string name, SceneObject? parent)
+    {
+        this.name = name;
         if (parent != null) transform.SetParent(parent.transform, false);
         else World.AddRoot(this);
         World.OnObjectCreated(this);
+    }
+
+    /// <summary>An object for a scene file's read: one destroyed with an earlier scene, made new, when one is kept.</summary>
+    internal static SceneObject Make(string name, SceneObject? parent)
+    {
+        var o = ScenePool.TakeObject(name);
+        if (o == null) return new SceneObject(name, parent);
+        o.ResetToNew();
+        o.Place(name, parent);
+        return o;
+    }
+
+    // every field as the constructor leaves it before placing the object; the pool's tests compare each field
+    void ResetToNew()
+    {
+        _components.Clear();
+        _activeSelf = true;
+        _destroyed = false;
+        everActive = false;
+        keepAcrossLoads = false;
+        _isTemplate = false;
+        _activeInHierarchyAt = 0;
+        layer = 0;
+        tag = "";
+        transform.ResetToNew();
     }
 
     bool _isTemplate;
@@ -106,7 +137,7 @@ public sealed class SceneObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type");
-        return AddComponent((Component)Activator.CreateInstance(type)!);
+        return AddComponent(ScenePool.NewComponent(type));
     }
 
     internal Component AddComponent(Component c)

@@ -20,6 +20,22 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
 
+    // every field as a new one has it, its object kept; the pool's tests compare each field
+    internal void ResetToNew()
+    {
+        _children.Clear();
+        _localPosition = default;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
+        _localToWorld = _worldToLocal = Matrix4x4.Identity;
+        _dirty = _inverseDirty = true;
+        _rotation = default;
+        _lossyScale = default;
+        _rotationDirty = _scaleDirty = true;
+        parent = null;
+        hasChanged = true;
+    }
+
     public SceneObject sceneObject { get; }
     public string name => sceneObject.name;
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();

@@ -8,6 +8,8 @@ public static class World
     static readonly List<Component> pendingStart = new();
     static readonly List<Component> startBatch = new();
     static readonly List<Component> everyComponent = new();
+    // the roots a load destroys, taken apart from the list they leave as they go
+    static readonly List<SceneObject> goingRoots = new();
     // an entry with deactivate set only sets its object inactive, in turn with the destroys
     static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> pendingDestroy = new();
     static readonly List<(SceneObject? obj, Component? comp, double at, bool deactivate)> destroyBatch = new();
@@ -38,6 +40,7 @@ public static class World
         pendingStart.Clear(); pendingDestroy.Clear();
         sequences.Clear();
         liveObjects = 0;
+        ScenePool.Clear();
     }
 
     internal static void AddRoot(SceneObject o) => roots.Add(o);
@@ -216,11 +219,13 @@ public static class World
         for (int i = kids.Count - 1; i >= 0; i--) DestroyNow(kids[i].sceneObject);
         var list = o.componentList;
         for (int i = list.Count - 1; i >= 0; i--) DestroyComponentNow(list[i], keepEntry: true);
+        for (int i = 0; i < list.Count; i++) ScenePool.Keep(list[i]);
         list.Clear();
         o.destroyed = true;
         liveObjects--;
         if (o.transform.parent != null) o.transform.parent.childList.Remove(o.transform);
         else roots.Remove(o);
+        ScenePool.Keep(o);
     }
 
     static void DestroyComponentNow(Component c, bool keepEntry = false)
@@ -265,6 +270,7 @@ public static class World
         startBatch.EnsureCapacity(everyComponent.Count + spare);
         pendingDestroy.EnsureCapacity(spare);
         destroyBatch.EnsureCapacity(spare);
+        goingRoots.EnsureCapacity(roots.Count + spare);
         foreach (var c in everyComponent)
         {
             if (c is not IPrepareAtLoad p) continue;
@@ -277,9 +283,30 @@ public static class World
     /// <summary>Destroys every root not kept across loads; the scene loader calls it before loading.</summary>
     internal static void DestroyScene()
     {
-        foreach (var r in roots.ToArray())
-            if (!r.keepAcrossLoads) DestroyNow(r);
+        ScenePool.BeginCollecting();
+        goingRoots.AddRange(roots);
+        try
+        {
+            foreach (var r in goingRoots)
+                if (!r.keepAcrossLoads) DestroyNow(r);
+        }
+        finally
+        {
+            goingRoots.Clear();
+            ScenePool.EndCollecting();
+        }
+        ForgetDestroyed();
+    }
+
+    /// <summary>
+    /// Drops the waiting destroys and starts of what is destroyed already, where they do nothing; the scene pool
+    /// does it before it hands such objects out again, so none of them reaches one made new.
+    /// </summary>
+    internal static void ForgetDestroyed()
+    {
         pendingDestroy.RemoveAll(static d => d.obj?.destroyed ?? d.comp?.destroyed ?? true);
+        pendingStart.RemoveAll(static c => c.destroyed);
+        Physics2D.ContactReports.ForgetDestroyed();
     }
 
     public static SceneObject? FindObject(string name)

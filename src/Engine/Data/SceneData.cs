@@ -59,6 +59,7 @@ public static partial class SceneData
         var ctx = Reader.Take(path);
         var holder = NewHolder();
         var settings = new List<Action>();
+        ScenePool.BeginHandingOut();
         try
         {
             var root = doc.RootElement;
@@ -75,6 +76,7 @@ public static partial class SceneData
         catch (Exception ex) { throw Abandon(holder, ctx, ex); }
         finally
         {
+            ScenePool.EndHandingOut();
             stagedLayers = outer;
             ctx.Release();
         }
@@ -230,7 +232,7 @@ public static partial class SceneData
                 if (named) o.name = name;
                 else { name = o.name; objPath = TextPool.Join(parentPath, '/', name); }
             }
-            else o = new SceneObject(name, parent);
+            else o = SceneObject.Make(name, parent);
 
             paths.TryAdd(objPath, o);
             foreach (var p in e.EnumerateObject())
@@ -346,13 +348,15 @@ public static partial class SceneData
                     refs.Add((target, f, p.Value, objPath, fieldPath));
                     continue;
                 }
-                f.SetValue(target, ReadValue(p.Value, f.FieldType, objPath, fieldPath, f.GetValue(target)));
+                f.SetValue(target, ReadValue(p.Value, f.FieldType, objPath, fieldPath, target, f));
             }
         }
 
         static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
-        object? ReadValue(JsonElement v, Type t, string objPath, FieldPath fieldPath, object? current)
+        // the field's value now is read only where it is filled in place (a data class or struct): boxing every
+        // number a file sets to look at it would be garbage
+        object? ReadValue(JsonElement v, Type t, string objPath, FieldPath fieldPath, object? owner, FieldInfo? field)
         {
             try
             {
@@ -378,7 +382,7 @@ public static partial class SceneData
                     foreach (var item in v.EnumerateArray())
                     {
                         var ip = fieldPath.Item(i++);
-                        items.Add(IsReference(elem) ? ResolveRef(item, elem, objPath, ip) : ReadValue(item, elem, objPath, ip, null));
+                        items.Add(IsReference(elem) ? ResolveRef(item, elem, objPath, ip) : ReadValue(item, elem, objPath, ip, null, null));
                     }
                     if (t.IsArray)
                     {
@@ -392,7 +396,7 @@ public static partial class SceneData
                 }
                 if ((FieldModel.IsDataClass(t) || (t.IsValueType && !t.IsPrimitive && !t.IsEnum)) && v.ValueKind == JsonValueKind.Object)
                 {
-                    var obj = current ?? Activator.CreateInstance(t)!;
+                    var obj = field?.GetValue(owner) ?? Activator.CreateInstance(t)!;
                     ReadFields(obj, v, objPath, fieldPath.ToString());
                     return obj;
                 }

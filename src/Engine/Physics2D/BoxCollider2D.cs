@@ -34,4 +34,12 @@ public sealed class BoxCollider2D : Collider2D
         builtSize = size;
         builtOffset = offset;
     }
+
+    internal override void KeepShapeFields(FixturePool.Kept kept)
+    {
+        kept.size = builtSize;
+        kept.offset = builtOffset;
+    }
+
+    internal override bool SameShapeFields(FixturePool.Kept kept) => size == kept.size && offset == kept.offset;
 }

@@ -25,4 +25,12 @@ public sealed class CircleCollider2D : Collider2D
         builtRadius = radius;
         builtOffset = offset;
     }
+
+    internal override void KeepShapeFields(FixturePool.Kept kept)
+    {
+        kept.radius = builtRadius;
+        kept.offset = builtOffset;
+    }
+
+    internal override bool SameShapeFields(FixturePool.Kept kept) => radius == kept.radius && offset == kept.offset;
 }

@@ -29,7 +29,7 @@ public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
     Matrix3x2 builtMatrix;
     // the fixtures of the last detach, put back as they are when the collider returns unchanged (an object
     // disabled and enabled again), instead of building the same shapes anew
-    readonly List<Fixture> spareFixtures = new();
+    List<Fixture> spareFixtures = new();
     Matrix3x2 spareMatrix;
     internal int appliedLayer = -1;
     bool appliedTrigger;
@@ -76,6 +76,12 @@ public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
 
     internal abstract void RememberShapeFields();
 
+    /// <summary>Notes the fields the shapes were built from with kept fixtures, to be matched by another collider.</summary>
+    internal abstract void KeepShapeFields(FixturePool.Kept kept);
+
+    /// <summary>Whether the shapes would be built now from the fields kept fixtures were built from.</summary>
+    internal abstract bool SameShapeFields(FixturePool.Kept kept);
+
     Rigidbody2D? FindBody() => sceneObject.activeInHierarchy ? NearestBody(expected: false) : null;
 
     /// <summary>The nearest body above that is in the world, or, <paramref name="expected"/>, that will be once its objects are active.</summary>
@@ -100,7 +106,7 @@ public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
         body = target;
         if (body == null)
         {
-            ownStatic ??= new Body { BodyType = BodyType.Static, Tag = this };
+            ownStatic ??= BodyPool.Take(this, BodyType.Static);
             PhysicsWorld2D.world.Add(ownStatic);
             PlaceStaticBody();
         }
@@ -108,6 +114,15 @@ public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
         inWorld = true;
         PhysicsWorld2D.colliders.Add(this);
         Build();
+    }
+
+    // out of the world by now, unless it is stepping; a load destroying it hands its static body to the next scene
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (inWorld || queued) return;
+        if (BodyPool.Release(ownStatic)) ownStatic = null;
+        FixturePool.Release(this, ref spareFixtures, spareMatrix);
     }
 
     /// <summary>Takes this collider's fixtures out of the world; the owner decides whether it comes back.</summary>
@@ -140,6 +155,11 @@ public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
     {
         builtMatrix = ShapeMatrix();
         var host = hostBody;
+        if (spareFixtures.Count == 0 && FixturePool.Take(this, builtMatrix, ref spareFixtures))
+        {
+            spareMatrix = builtMatrix;
+            RememberShapeFields();
+        }
         if (spareFixtures.Count > 0 && builtMatrix == spareMatrix && !ShapeFieldsChanged())
         {
             for (int i = 0; i < spareFixtures.Count; i++)
@@ -192,6 +212,14 @@ public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
         if (inWorld || spareFixtures.Count > 0) return;
         var owner = NearestBody(expected: true);
         var matrix = ShapeMatrix(owner);
+        if (FixturePool.Take(this, matrix, ref spareFixtures))
+        {
+            RememberShapeFields();
+            spareMatrix = matrix;
+            fixtures.EnsureCapacity(spareFixtures.Count);
+            if (owner == null) ownStatic ??= BodyPool.Take(this, BodyType.Static);
+            return;
+        }
         shapeBuffer.Clear();
         try { BuildShapes(shapeBuffer, matrix); }
         catch (ArgumentException)
@@ -206,7 +234,7 @@ public abstract class Collider2D : PhysicsMember, IPrepareAtLoad
         fixtures.EnsureCapacity(shapeBuffer.Count);
         for (int i = 0; i < shapeBuffer.Count; i++) spareFixtures.Add(new Fixture(shapeBuffer[i]) { Tag = this });
         shapeBuffer.Clear();
-        if (owner == null) ownStatic ??= new Body { BodyType = BodyType.Static, Tag = this };
+        if (owner == null) ownStatic ??= BodyPool.Take(this, BodyType.Static);
     }
 
     /// <summary>How thin the shapes are and how far they reach from the body's origin, for the tunnelling check.</summary>

@@ -15,6 +15,10 @@ internal static class ContactReports
     sealed class Pair
     {
         public Collider2D a = null!, b = null!;
+        // a collider a load destroyed may be handed out again as a new one (with a new id) before the next step:
+        // the pair keeps its key, and a side found gone then is never reported to
+        public long key;
+        public bool aGone, bGone;
         public bool touching;
         public int seenAt;
         public bool hasImpact;
@@ -50,6 +54,8 @@ internal static class ContactReports
         p.touching = false;
         p.hasImpact = false;
         p.seenAt = -1;
+        p.key = key;
+        p.aGone = p.bGone = false;
         pairs.Add(key, p);
         active.Add(p);
         return p;
@@ -70,6 +76,20 @@ internal static class ContactReports
         p.impactVelocity = fa == p.a ? vb - va : va - vb;
         p.hasImpact = true;
         return true;
+    }
+
+    /// <summary>
+    /// Marks the sides of pairs whose collider is destroyed, which are never reported to again; called before a
+    /// scene file's read may hand such colliders out as new ones.
+    /// </summary>
+    internal static void ForgetDestroyed()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var p = active[i];
+            p.aGone |= !p.a.Exists();
+            p.bGone |= !p.b.Exists();
+        }
     }
 
     public static void Dispatch()
@@ -103,7 +123,7 @@ internal static class ContactReports
                 continue;
             }
             if (p.touching) Report(p, Phase.End);
-            pairs.Remove(Key(p.a, p.b));
+            pairs.Remove(p.key);
             p.contacts.Clear();
             p.a = p.b = null!;
             pool.Push(p);
@@ -119,13 +139,13 @@ internal static class ContactReports
         if (trigger)
         {
             var hook = phase switch { Phase.Begin => Hooks.TriggerBegin, Phase.Stay => Hooks.TriggerStay, _ => Hooks.TriggerEnd };
-            SendTrigger(p.a, p.b, hook);
-            SendTrigger(p.b, p.a, hook);
+            if (!p.aGone) SendTrigger(p.a, p.b, hook);
+            if (!p.bGone) SendTrigger(p.b, p.a, hook);
             return;
         }
         var h = phase switch { Phase.Begin => Hooks.ContactBegin, Phase.Stay => Hooks.ContactStay, _ => Hooks.ContactEnd };
-        if (Listens(p.a, h)) { Fill(p, p.a, p.b, phase); SendContact(p.a, h); }
-        if (Listens(p.b, h)) { Fill(p, p.b, p.a, phase); SendContact(p.b, h); }
+        if (!p.aGone && Listens(p.a, h)) { Fill(p, p.a, p.b, phase); SendContact(p.a, h); }
+        if (!p.bGone && Listens(p.b, h)) { Fill(p, p.b, p.a, phase); SendContact(p.b, h); }
     }
 
     /// <summary>Fills the shared collision as <paramref name="self"/> sees it.</summary>

@@ -73,4 +73,8 @@ public sealed class PolygonCollider2D : Collider2D
         builtCount = points?.Length ?? 0;
         builtOffset = offset;
     }
+
+    internal override void KeepShapeFields(FixturePool.Kept kept) => kept.KeepOutline(builtPoints, builtCount, builtOffset);
+
+    internal override bool SameShapeFields(FixturePool.Kept kept) => kept.SameOutline(points, offset);
 }

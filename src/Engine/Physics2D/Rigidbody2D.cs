@@ -176,13 +176,20 @@ public sealed class Rigidbody2D : PhysicsMember, IPrepareAtLoad
     void IPrepareAtLoad.PrepareAtLoad()
     {
         if (inWorld) return;
-        body ??= new Body { Tag = this };
+        body ??= BodyPool.Take(this);
         attached.EnsureCapacity(4);
+    }
+
+    // out of the world by now, unless it is stepping; a load destroying it hands the library body to the next scene
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!inWorld && !queued && BodyPool.Release(body)) body = null;
     }
 
     void Join()
     {
-        body ??= new Body { Tag = this };
+        body ??= BodyPool.Take(this);
         PhysicsWorld2D.world.Add(body);
         var p = transform.position;
         body.SetTransform(new AVector2(p.X, p.Y), Convert2D.AngleZ(transform.rotation));

@@ -19,6 +19,9 @@ internal sealed class PropertySheet
     internal readonly List<Entry> entries = new();
     internal int version;
 
+    /// <summary>Empty for good: what a renderer without a block of its own reads.</summary>
+    internal static readonly PropertySheet empty = new();
+
     public int count => entries.Count;
 
     int IndexOf(int id)

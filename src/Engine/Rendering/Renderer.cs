@@ -5,7 +5,8 @@ public abstract class Renderer : Component
 {
     internal static readonly List<Renderer> active = new();
     internal int activeIndex = -1;
-    internal readonly PropertySheet block = new();
+    // most renderers never get a block of their own: until one does, it reads the one empty sheet they all share
+    internal PropertySheet block { get; private set; } = PropertySheet.empty;
     /// <summary>Creation order: the last tie-break, so equal renderers keep their order as others come and go.</summary>
     internal readonly long serial = System.Threading.Interlocked.Increment(ref nextSerial);
     static long nextSerial;
@@ -18,8 +19,13 @@ public abstract class Renderer : Component
     /// <summary>Copies the block's values; null clears them.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
-        if (properties == null) block.Clear();
-        else block.CopyFrom(properties.sheet);
+        if (properties == null)
+        {
+            if (block != PropertySheet.empty) block.Clear();
+            return;
+        }
+        if (block == PropertySheet.empty) block = new PropertySheet();
+        block.CopyFrom(properties.sheet);
     }
 
     public bool HasPropertyBlock() => block.count > 0;

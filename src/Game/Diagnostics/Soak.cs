@@ -213,6 +213,8 @@ public sealed class Soak : IDisposable
 
     void OnLoaded(int index)
     {
+        // a load's scene pool hands the old scene's objects out again at the next load: as new ones, not reported yet
+        reported.RemoveWhere(static o => !o.Exists());
         if (index != 1) return;
         restarts++;
         loadedAt = now;

@@ -17,6 +17,8 @@ public class SaiteReaction : Component
     public float forceMultiplier = 10f;
     public Vector3 velocity;
     public SceneObject? spriteObj;
+    /// <summary>How near its start (the view's left edge) it still counts as lying there.</summary>
+    const float AtStart = 0.15f;
 
     public RollingObject? rollingObj
     {
@@ -51,9 +53,9 @@ public class SaiteReaction : Component
 
         var rolling = rollingObj;
         var pos = transform.position;
-        float minPos = rolling != null ? rolling.GetMinPos(Game.mainCameraTransform, Game.mainCamera) : float.NegativeInfinity;
+        float minPos = rolling != null ? rolling.GetMinPosUnlessClear(pos.X, AtStart, Game.mainCameraTransform, Game.mainCamera) : float.NegativeInfinity;
         // one that has been woken but still lies at its start is always pushed fully
-        if (wasActivated && MathF.Abs(pos.X - minPos) <= 0.15f) p = 1f;
+        if (wasActivated && MathF.Abs(pos.X - minPos) <= AtStart) p = 1f;
 
         velocity += new Vector3(p * forceMultiplier, 0f, 0f) * dt;
         velocity *= MathF.Exp(-dt * drag);

@@ -32,6 +32,39 @@ public class RollingObject : Component
     public float GetMaxPos(Transform cameraTransform, Camera cam) =>
         cameraTransform.position.X + cam.aspect * cam.orthographicSize + GetCurrentRadius(-Vector2.UnitX) + 0.01f;
 
+    // The radius is never below 0, so GetMinPos is never above its value for radius 0, nor GetMaxPos below theirs
+    // (float rounding keeps that order). Away from those bounds a caller's test comes out the same without the ray
+    // cast. The cast would first have brought the physics world up to date with moved objects; that still happens,
+    // so moved colliders keep being placed when they were.
+
+    /// <summary>
+    /// <see cref="GetMinPos"/>, or, for an x more than <paramref name="clearOf"/> right of the most it can be, that
+    /// bound: x then lies more than clearOf right of either, and the ray cast is saved.
+    /// </summary>
+    public float GetMinPosUnlessClear(float x, float clearOf, Transform cameraTransform, Camera cam)
+    {
+        float most = cameraTransform.position.X - cam.aspect * cam.orthographicSize - 0.12f;
+        if (!(x - most > clearOf)) return GetMinPos(cameraTransform, cam);
+        SyncAsTheCastWould();
+        return most;
+    }
+
+    /// <summary>Whether x lies right of <see cref="GetMaxPos"/>; no ray cast while x is not right of the least it can be.</summary>
+    public bool IsBeyondMaxPos(float x, Transform cameraTransform, Camera cam)
+    {
+        if (x <= cameraTransform.position.X + cam.aspect * cam.orthographicSize + 0.01f)
+        {
+            SyncAsTheCastWould();
+            return false;
+        }
+        return x > GetMaxPos(cameraTransform, cam);
+    }
+
+    static void SyncAsTheCastWould()
+    {
+        if (Physics2D.autoSyncTransforms) Physics2D.SyncTransforms();
+    }
+
     /// <summary>
     /// Distance from the position to the outline towards a direction, found by a ray cast back from outside. An
     /// outline the ray misses counts as radius 0, so the object rests with its centre on the line.

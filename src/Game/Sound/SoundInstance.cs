@@ -128,7 +128,12 @@ public sealed class SoundInstance : Component
         isPlaying = audioSource.Exists() && audioSource!.isPlaying;
         if (!isPlaying && !dontDestroyWhenPaused && (!audioSource.Exists() || !audioSource!.loop)) End();
         if (owner.Exists()) UpdateTransform();
-        else if (!isFadingOut) StopAndDestroy();
+        else
+        {
+            // a destroyed owner may come back from the scene pool as another object at the next load
+            owner = null!;
+            if (!isFadingOut) StopAndDestroy();
+        }
     }
 
     /// <summary>Ends the sound with the definition's fade-out, or at once without one.</summary>

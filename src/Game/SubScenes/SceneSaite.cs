@@ -162,7 +162,7 @@ public class SceneSaite : Component, ISubSceneEnterHandler, ISubSceneExitHandler
     bool IsThrough(SaiteReaction reaction)
     {
         var rolling = reaction.rollingObj;
-        return rolling == null || reaction.transform.position.X > rolling.GetMaxPos(Game.mainCameraTransform, cam!);
+        return rolling == null || rolling.IsBeyondMaxPos(reaction.transform.position.X, Game.mainCameraTransform, cam!);
     }
 
     static void SetReactionActive(SaiteReaction reaction, bool active)

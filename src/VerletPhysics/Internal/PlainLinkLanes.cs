@@ -61,6 +61,20 @@ sealed class PlainLinkLanes
         width = ChooseWidth(Environment.GetEnvironmentVariable(EnvironmentSwitch));
     }
 
+    /// <summary>Every field as the constructor leaves it but the arrays' room, which keep nothing.</summary>
+    public void ResetToNew()
+    {
+        linkCount = bodyCount = outerCount = sharedCount = moveCount = contributionDepth = placeStamp = 0;
+        laidOut = false;
+        laidOutJoints = 0;
+        Array.Clear(links); Array.Clear(bodies); Array.Clear(thisSlot); Array.Clear(connectedSlot); Array.Clear(minDistance);
+        Array.Clear(maxDistance); Array.Clear(share); Array.Clear(thisMask); Array.Clear(connectedMask); Array.Clear(offsetX);
+        Array.Clear(offsetY); Array.Clear(linkRun); Array.Clear(posX); Array.Clear(posY); Array.Clear(moveX);
+        Array.Clear(moveY); Array.Clear(outerJoint); Array.Clear(outerConnected); Array.Clear(sharedSlot); Array.Clear(shared);
+        Array.Clear(stepped); Array.Clear(moveBody); Array.Clear(moveIndex); Array.Clear(contribution); Array.Clear(contributionRun);
+        Array.Clear(degree); Array.Clear(seenJoint); Array.Clear(seenPlain); Array.Clear(seenThis); Array.Clear(seenConnected);
+    }
+
     static int ChooseWidth(string? setting)
     {
         int best = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;

@@ -56,11 +56,13 @@ public class VerletBodyInternal
 
     /// <summary>
     /// Every field as the constructor leaves it, for a pool that keeps the object: a kept body then steps exactly
-    /// as a new one. Only the transform count goes on from where it was, so no joint's cached anchor of the old
-    /// body can pass for one of the new.
+    /// as a new one. The transform count goes on from where it was, so no joint's cached anchor of the old body
+    /// can pass for one of the new; only for <paramref name="newOwner"/>, a body whose old scene is gone with
+    /// every joint that knew it, does it start again as well.
     /// </summary>
-    internal void ResetToNew()
+    internal void ResetToNew(bool newOwner = false)
     {
+        if (newOwner) transformHashId = 0;
         gravityScale = 1f;
         isPositionFixed = isRotationFixed = false;
         mass = 1f;

@@ -36,6 +36,25 @@ public class VerletPhysicsSystemInternal
     internal int plainLinkCount => lanes.plainLinkCount;
     internal int sharedLaneBodyCount => lanes.sharedBodyCount;
 
+    /// <summary>
+    /// Every field as the constructor leaves it but the arrays' room, for a pool that keeps the object: no body or
+    /// joint is registered, and the next step lays the lanes out as a new system's first step does.
+    /// </summary>
+    internal void ResetToNew()
+    {
+        Array.Clear(rigidbodies);
+        Array.Clear(rigidbodiesToUpdate);
+        Array.Clear(joints);
+        Array.Clear(jointsToUpdate);
+        Array.Clear(generalJoints);
+        Array.Clear(generalBodies);
+        rigidbodyCount = rigidbodiesToUpdateCount = jointCount = jointsToUpdateCount = 0;
+        lanes.ResetToNew();
+        metersPerUnit = 1f;
+        jointIterationCount = 40;
+        fixedDeltaTime = 0.02f;
+    }
+
     public void AddObject(VerletBodyInternal obj) => Add(ref rigidbodies, ref rigidbodiesToUpdate, ref rigidbodyCount, obj);
 
     public void RemoveObject(VerletBodyInternal obj) => Remove(rigidbodies, rigidbodiesToUpdate, ref rigidbodyCount, obj);

@@ -20,6 +20,15 @@ public class RollingObjectTests
         return rolling;
     }
 
+    static Camera CameraAt(float x)
+    {
+        var camObj = new SceneObject("Camera");
+        camObj.transform.position = new Vector3(x, 0f, -10f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = 0.5625f;
+        return cam;
+    }
+
     static SceneObject At(float x, float y)
     {
         var obj = new SceneObject("Pebble");
@@ -78,10 +87,8 @@ public class RollingObjectTests
     public void ItLiesWhollyBeyondTheViewAtItsMinimumAndMaximumPositions()
     {
         using var host = new TestHost();
-        var camObj = new SceneObject("Camera");
-        camObj.transform.position = new Vector3(3f, 0f, -10f);
-        var cam = camObj.AddComponent<Camera>();
-        cam.orthographicSize = 0.5625f;
+        var cam = CameraAt(3f);
+        var camObj = cam.sceneObject;
         var obj = At(3f, Ground + 0.1f);
         obj.AddComponent<BoxCollider2D>().size = new Vector2(0.3f, 0.2f);
         var r = Roller(obj.GetComponent<BoxCollider2D>()!);
@@ -89,6 +96,77 @@ public class RollingObjectTests
 
         Assert.Equal(3f - halfWidth - 0.15f - 0.12f, r.GetMinPos(camObj.transform, cam), 4);
         Assert.Equal(3f + halfWidth + 0.15f + 0.01f, r.GetMaxPos(camObj.transform, cam), 4);
+    }
+
+    /// <summary>
+    /// The pushed object's tests without the ray cast, across its start and its end: a turned box, and an object whose
+    /// outline the cast misses (radius 0, so the bounds are the positions themselves, to the last bit).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTestsAtTheViewsEdgesComeOutAsWithTheCast(bool outlined)
+    {
+        using var host = new TestHost();
+        var cam = CameraAt(3f);
+        var camObj = cam.sceneObject;
+        var obj = At(3f, Ground + 0.1f);
+        obj.transform.eulerAngles = new Vector3(0f, 0f, 20f);
+        obj.AddComponent<BoxCollider2D>().size = new Vector2(0.3f, 0.2f);
+        var r = Roller(obj.GetComponent<BoxCollider2D>()!);
+        if (!outlined) obj.layer = Layers.Default;
+        host.Step();
+        var t = camObj.transform;
+        float min = r.GetMinPos(t, cam), max = r.GetMaxPos(t, cam);
+        Assert.Equal(outlined, min < 3f - cam.aspect * cam.orthographicSize - 0.12f);
+
+        var xs = new List<float>();
+        foreach (float edge in new[] { min + 0.15f, min - 0.15f, min, max, 3f - cam.aspect * cam.orthographicSize - 0.12f + 0.15f })
+        {
+            float x = edge;
+            for (int k = 0; k < 4; k++) x = MathF.BitDecrement(x);
+            for (int k = 0; k < 9; k++, x = MathF.BitIncrement(x)) xs.Add(x);
+            for (int k = -20; k <= 20; k++) xs.Add(edge + k * 0.01f);
+        }
+        foreach (float x in xs)
+        {
+            float m = r.GetMinPosUnlessClear(x, 0.15f, t, cam);
+            Assert.True(m == min || x - min > 0.15f, $"x {x}: {m} stands in for {min} though x is not clear of it");
+            Assert.Equal(MathF.Abs(x - min) <= 0.15f, MathF.Abs(x - m) <= 0.15f);
+            Assert.Equal(x < min, x < m);
+            Assert.Equal(x > max, r.IsBeyondMaxPos(x, t, cam));
+        }
+    }
+
+    [Fact]
+    public void ATestWithoutTheCastStillBringsMovedCollidersIntoThePhysicsWorld()
+    {
+        using var host = new TestHost();
+        var cam = CameraAt(0f);
+        var camObj = cam.sceneObject;
+        var obj = At(0f, Ground + 0.1f);
+        obj.AddComponent<CircleCollider2D>().radius = 0.1f;
+        var r = Roller(obj.GetComponent<CircleCollider2D>()!);
+        var wall = new SceneObject("Wall");
+        var box = wall.AddComponent<BoxCollider2D>();
+        host.Step();
+
+        // no step in between: only the tests' own sync can place the moved wall
+        Physics2D.autoSimulation = false;
+        var tests = new Action[]
+        {
+            () => Assert.False(r.IsBeyondMaxPos(0f, camObj.transform, cam)),
+            () => r.GetMinPosUnlessClear(100f, 0.15f, camObj.transform, cam),
+        };
+        for (int i = 0; i < tests.Length; i++)
+        {
+            var at = new Vector2(5f + i, 0f);
+            wall.transform.position = new Vector3(at, 0f);
+            tests[i]();
+            Physics2D.autoSyncTransforms = false;
+            Assert.Same(box, Physics2D.OverlapPoint(at));
+            Physics2D.autoSyncTransforms = true;
+        }
     }
 
     [Fact]

@@ -3,9 +3,10 @@ using Engine;
 namespace Game.Tests.Vignettes;
 
 /// <summary>
-/// The game started again keeps parsed scene files, their strings and the file lists from the load before; none of
-/// it may show. Both runs here build into pooled meshes (the scene destroyed by the load hands them on before
-/// anything can empty the pool), so mesh reuse is held by the shape renderer's own tests.
+/// The game started again keeps parsed scene files, their strings, the file lists and the old scene's objects and
+/// components from the load before; none of it may show. Both runs here build into pooled meshes (the scene
+/// destroyed by the load hands them on before anything can empty the pool), so mesh reuse is held by the shape
+/// renderer's own tests.
 /// </summary>
 public class RestartTests
 {
@@ -64,10 +65,16 @@ public class RestartTests
         Play(rig, 600);
         Rng.Seed(7);
         if (!keepWhatLoadsKeep) Assets.ClearCache();
-        SceneManager.LoadScene(0);
-        var lines = Play(rig, 1500);
-        Assert.Empty(rig.host.errors);
-        return lines;
+        // the scene pool builds the next game out of the last one's objects; off, everything is new
+        ScenePool.enabled = keepWhatLoadsKeep;
+        try
+        {
+            SceneManager.LoadScene(0);
+            var lines = Play(rig, 1500);
+            Assert.Empty(rig.host.errors);
+            return lines;
+        }
+        finally { ScenePool.enabled = true; }
     }
 
     [Fact]

@@ -10,18 +10,33 @@ public class ResetToNewTests
     // the transform count goes on across a reset on purpose: see VerletBodyInternal.ResetToNew
     static readonly HashSet<string> carriedOn = new() { "<transformHashId>k__BackingField" };
 
-    static IEnumerable<FieldInfo> Fields(Type type)
+    static IEnumerable<FieldInfo> Fields(Type type, bool carriedOn = true)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!carriedOn.Contains(f.Name)) yield return f;
+                if (!carriedOn || !ResetToNewTests.carriedOn.Contains(f.Name)) yield return f;
     }
 
-    static void AssertSameFields(object fresh, object reset)
+    static void AssertSameFields(object fresh, object reset, bool all = false)
     {
-        foreach (var f in Fields(fresh.GetType()))
-            Assert.True(Equals(f.GetValue(fresh), f.GetValue(reset)), $"{f.DeclaringType!.Name}.{f.Name}: {f.GetValue(reset)}, new {f.GetValue(fresh)}");
+        foreach (var f in all ? Fields(fresh.GetType(), carriedOn: false) : Fields(fresh.GetType()))
+        {
+            object? a = f.GetValue(fresh), b = f.GetValue(reset);
+            string what = $"{f.DeclaringType!.Name}.{f.Name}";
+            if (a is Array fa && b is Array fb)
+            {
+                // kept storage may have grown, but holds nothing
+                Assert.True(fb.Length >= fa.Length, what);
+                for (int i = 0; i < fb.Length; i++)
+                    Assert.True(Equals(i < fa.Length ? fa.GetValue(i) : Default(fb.GetType().GetElementType()!), fb.GetValue(i)), $"{what}[{i}]");
+            }
+            else if (a != null && a.GetType().Namespace == typeof(VerletBodyInternal).Namespace && !a.GetType().IsValueType)
+                AssertSameFields(a, b!, all);
+            else Assert.True(Equals(a, b), $"{what}: {b}, new {a}");
+        }
     }
+
+    static object? Default(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
 
     /// <summary>
     /// A dragged three-link chain on a turning, scaled, dragged free body: every cache of bodies and joints gets
@@ -84,8 +99,12 @@ public class ResetToNewTests
             AssertSameFields(new VerletDistanceJointInternal(), j);
         }
 
-        // built again from the put-back objects beside one of new objects, the two move alike
-        var again = new VerletPhysicsSystemInternal();
+        AssertMoveAsNew(new VerletPhysicsSystemInternal(), bodies, joints);
+    }
+
+    // built again from the put-back objects beside one of new objects, the two move alike
+    static void AssertMoveAsNew(VerletPhysicsSystemInternal again, VerletBodyInternal[] bodies, VerletDistanceJointInternal[] joints)
+    {
         Chain(again, bodies, joints);
         var fresh = new VerletPhysicsSystemInternal();
         var (newBodies, _) = Chain(fresh);
@@ -97,5 +116,25 @@ public class ResetToNewTests
             Assert.Equal(newBodies[i].prevPosition, bodies[i].prevPosition);
             Assert.Equal(newBodies[i].rotation, bodies[i].rotation);
         }
+    }
+
+    [Fact]
+    public void AKeptSystemAndABodyForANewOwnerEqualNewOnesInEveryFieldAndStepTheSameToTheBit()
+    {
+        var sys = new VerletPhysicsSystemInternal();
+        var (bodies, joints) = Chain(sys);
+        // more than the arrays' first room, so the kept storage has grown
+        var extra = new VerletBodyInternal[70];
+        for (int i = 0; i < extra.Length; i++) sys.AddObject(extra[i] = new VerletBodyInternal());
+        Run(sys, bodies, 80);
+        sys.ResetToNew();
+        AssertSameFields(new VerletPhysicsSystemInternal(), sys, all: true);
+        foreach (var b in bodies)
+        {
+            b.ResetToNew(newOwner: true);
+            AssertSameFields(new VerletBodyInternal(), b, all: true);
+        }
+        foreach (var j in joints) j.ResetToNew();
+        AssertMoveAsNew(sys, bodies, joints);
     }
 }
