@@ -61,6 +61,17 @@ public class Shape
 
     public void AddPoint(Vector3 position) => AddPoint(position, strokeColor, strokeWidth);
 
+    /// <summary>Room for this many points, so adding them one by one grows no list.</summary>
+    public void EnsurePointCapacity(int count)
+    {
+        pointTypes.EnsureCapacity(count);
+        pointPositions.EnsureCapacity(count);
+        pointInTangents.EnsureCapacity(count);
+        pointOutTangents.EnsureCapacity(count);
+        pointStrokeColors.EnsureCapacity(count);
+        pointStrokeWidths.EnsureCapacity(count);
+    }
+
     public void AddPoint(Vector3 position, float strokeWidth) => AddPoint(position, strokeColor, strokeWidth);
 
     /// <summary>A point of the same kind as the current last one, with zero tangents.</summary>

@@ -69,14 +69,25 @@ public sealed class Shader : Asset
     /// </summary>
     public static void WarmupAll()
     {
-        string dir = Path.Combine(Assets.contentRoot, "shaders");
-        if (!Directory.Exists(dir)) return;
-        var files = Directory.GetFiles(dir, "*.vert");
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var f in files)
+        string root = Assets.contentRoot;
+        if (warmList == null || warmRoot != root)
         {
-            var s = Find($"{Path.GetFileNameWithoutExtension(f)}");
-            if (GraphicsDevice.ready) GraphicsDevice.Compile(s);
+            string dir = Path.Combine(root, "shaders");
+            if (!Directory.Exists(dir)) return;
+            var files = Directory.GetFiles(dir, "*.vert");
+            Array.Sort(files, StringComparer.Ordinal);
+            var list = new Shader[files.Length];
+            for (int i = 0; i < files.Length; i++) list[i] = Find(Path.GetFileNameWithoutExtension(files[i]));
+            warmList = list;
+            warmRoot = root;
         }
+        foreach (var s in warmList)
+            if (GraphicsDevice.ready) GraphicsDevice.Compile(s);
     }
+
+    // every game start warms the shaders again: the folder is read once, and again only once the assets are forgotten
+    static Shader[]? warmList;
+    static string? warmRoot;
+
+    static Shader() => Assets.AddCacheClear(static () => warmList = null);
 }

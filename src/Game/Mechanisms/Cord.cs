@@ -137,6 +137,8 @@ public class Cord : Component, IPrepareAtLoad
         {
             if (k >= shapes.Count) shapes.Add(new Shape { bezierSubdivisions = 6 });
             var shape = shapes[k];
+            // a cord made at load gets all its points at once
+            if (j == 0) shape.EnsurePointCapacity(points.Count - idx);
             if (shape.GetPointCount() <= j) shape.AddPoint(Vector3.Zero);
             shape.SetPointType(j, ShapePointType.Smooth);
             shape.SetStrokeWidth(j, sw);
