@@ -161,7 +161,8 @@ internal static class Cloner
     static bool SharedAsIs(Type declared) =>
         declared.IsValueType || declared == typeof(string) || typeof(Asset).IsAssignableFrom(declared);
 
-    static Action<object, object> CompileCopy(Type type, List<FieldInfo> fields)
+    /// <summary>A method compiled once that copies the fields from the first object of the type to the second.</summary>
+    internal static Action<object, object> CompileCopy(Type type, IEnumerable<FieldInfo> fields)
     {
         var m = new DynamicMethod("Copy" + type.Name, null, [typeof(object), typeof(object)], typeof(Cloner).Module, skipVisibility: true);
         var il = m.GetILGenerator();

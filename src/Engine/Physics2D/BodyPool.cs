@@ -12,8 +12,8 @@ static class BodyPool
 {
     static readonly LoadPool<Body> kept = new();
     static Body? template;
-    static Action<Body, Body>? copyBody;
-    static Action<FixtureCollection, FixtureCollection>? copyList;
+    static Action<object, object>? copyBody;
+    static Action<object, object>? copyList;
 
     /// <summary>A body as new, with the tag and the type if one is given; a kept one while a load runs.</summary>
     public static Body Take(object tag, BodyType? type = null)

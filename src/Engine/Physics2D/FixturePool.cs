@@ -42,7 +42,7 @@ static class FixturePool
     // as in LoadPool: entries for every collider a load builds, made in that load, so the one that destroys them makes none
     static int askedIn = -1, asked;
     static Fixture? template;
-    static Action<Fixture, Fixture>? copy;
+    static Action<object, object>? copy;
 
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]

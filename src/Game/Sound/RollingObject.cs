@@ -24,13 +24,20 @@ public class RollingObject : Component
     /// <summary>The outline colliders live on the layer "Water", which nothing else uses.</summary>
     const int OutlineMask = 1 << Layers.Water;
 
+    /// <summary>How far past the view's edges, beyond the outline's reach, the object counts as out of view.</summary>
+    const float LeftMargin = 0.12f, RightMargin = 0.01f;
+
+    static float ViewLeft(Transform cameraTransform, Camera cam) => cameraTransform.position.X - cam.aspect * cam.orthographicSize;
+
+    static float ViewRight(Transform cameraTransform, Camera cam) => cameraTransform.position.X + cam.aspect * cam.orthographicSize;
+
     /// <summary>The x at which the object lies wholly beyond the left edge of the view.</summary>
     public float GetMinPos(Transform cameraTransform, Camera cam) =>
-        cameraTransform.position.X - cam.aspect * cam.orthographicSize - GetCurrentRadius(Vector2.UnitX) - 0.12f;
+        ViewLeft(cameraTransform, cam) - GetCurrentRadius(Vector2.UnitX) - LeftMargin;
 
     /// <summary>The x at which the object lies wholly beyond the right edge of the view.</summary>
     public float GetMaxPos(Transform cameraTransform, Camera cam) =>
-        cameraTransform.position.X + cam.aspect * cam.orthographicSize + GetCurrentRadius(-Vector2.UnitX) + 0.01f;
+        ViewRight(cameraTransform, cam) + GetCurrentRadius(-Vector2.UnitX) + RightMargin;
 
     // The radius is never below 0, so GetMinPos is never above its value for radius 0, nor GetMaxPos below theirs
     // (float rounding keeps that order). Away from those bounds a caller's test comes out the same without the ray
@@ -43,7 +50,7 @@ public class RollingObject : Component
     /// </summary>
     public float GetMinPosUnlessClear(float x, float clearOf, Transform cameraTransform, Camera cam)
     {
-        float most = cameraTransform.position.X - cam.aspect * cam.orthographicSize - 0.12f;
+        float most = ViewLeft(cameraTransform, cam) - LeftMargin;
         if (!(x - most > clearOf)) return GetMinPos(cameraTransform, cam);
         SyncAsTheCastWould();
         return most;
@@ -52,7 +59,7 @@ public class RollingObject : Component
     /// <summary>Whether x lies right of <see cref="GetMaxPos"/>; no ray cast while x is not right of the least it can be.</summary>
     public bool IsBeyondMaxPos(float x, Transform cameraTransform, Camera cam)
     {
-        if (x <= cameraTransform.position.X + cam.aspect * cam.orthographicSize + 0.01f)
+        if (x <= ViewRight(cameraTransform, cam) + RightMargin)
         {
             SyncAsTheCastWould();
             return false;
